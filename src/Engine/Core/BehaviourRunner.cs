@@ -1,0 +1,183 @@
+namespace Engine.Core;
+
+/// <summary>Keeps the live scripts per callback and visits them at their frame stages.</summary>
+internal static class BehaviourRunner
+{
+    private static readonly BehaviourList s_update = new(static b => ref b.UpdateSlot);
+    private static readonly BehaviourList s_lateUpdate = new(static b => ref b.LateUpdateSlot);
+    private static readonly BehaviourList s_fixedUpdate = new(static b => ref b.FixedUpdateSlot);
+    private static readonly List<MonoBehaviour> s_pendingStart = [];
+    private static readonly List<MonoBehaviour> s_startBatch = [];
+
+    // Start may create objects whose own Start is due in the same pass; a bound stops a script that does so forever.
+    private const int MaxStartRounds = 64;
+
+    public static void Register(MonoBehaviour b)
+    {
+        var mask = b.Callbacks;
+        if ((mask & CallbackMask.Update) != 0)
+        {
+            s_update.Add(b);
+        }
+
+        if ((mask & CallbackMask.LateUpdate) != 0)
+        {
+            s_lateUpdate.Add(b);
+        }
+
+        if ((mask & CallbackMask.FixedUpdate) != 0)
+        {
+            s_fixedUpdate.Add(b);
+        }
+    }
+
+    public static void Unregister(MonoBehaviour b)
+    {
+        s_update.Remove(b);
+        s_lateUpdate.Remove(b);
+        s_fixedUpdate.Remove(b);
+    }
+
+    public static void QueueStart(MonoBehaviour b) => s_pendingStart.Add(b);
+
+    public static void RunPendingStarts()
+    {
+        for (var round = 0; round < MaxStartRounds && s_pendingStart.Count > 0; round++)
+        {
+            s_startBatch.AddRange(s_pendingStart);
+            s_pendingStart.Clear();
+            foreach (var b in s_startBatch)
+            {
+                b.RunStart();
+            }
+
+            s_startBatch.Clear();
+        }
+    }
+
+    public static void RunUpdate() => s_update.Run(static b => b.RunUpdate());
+
+    public static void RunLateUpdate() => s_lateUpdate.Run(static b => b.RunLateUpdate());
+
+    public static void RunFixedUpdate() => s_fixedUpdate.Run(static b => b.RunFixedUpdate());
+
+    public static int LiveUpdateCount => s_update.Count;
+
+    public static void Reset()
+    {
+        s_update.Clear();
+        s_lateUpdate.Clear();
+        s_fixedUpdate.Clear();
+        s_pendingStart.Clear();
+        s_startBatch.Clear();
+    }
+
+    internal delegate ref int SlotAccessor(MonoBehaviour b);
+
+    /// <summary>
+    /// An ordered list with O(1) removal: a removed slot is cleared and the list compacted after the current pass,
+    /// so scripts may enable, disable or destroy others while it runs. Scripts added during a pass wait for the next.
+    /// </summary>
+    private sealed class BehaviourList(SlotAccessor slot)
+    {
+        private MonoBehaviour?[] _items = new MonoBehaviour?[64];
+        private int _count;
+        private int _holes;
+        private bool _running;
+
+        public int Count => _count - _holes;
+
+        public void Add(MonoBehaviour b)
+        {
+            ref var index = ref slot(b);
+            if (index >= 0)
+            {
+                return;
+            }
+
+            if (_count == _items.Length)
+            {
+                Array.Resize(ref _items, _count * 2);
+            }
+
+            index = _count;
+            _items[_count++] = b;
+        }
+
+        public void Remove(MonoBehaviour b)
+        {
+            ref var index = ref slot(b);
+            if (index < 0)
+            {
+                return;
+            }
+
+            _items[index] = null;
+            index = -1;
+            _holes++;
+            // Holes are swept by the next pass; only a list that is mostly holes is compacted at once.
+            if (!_running && _holes > 256 && _holes * 2 > _count)
+            {
+                Compact();
+            }
+        }
+
+        public void Run(Action<MonoBehaviour> call)
+        {
+            _running = true;
+            try
+            {
+                var count = _count;
+                var items = _items;
+                for (var i = 0; i < count; i++)
+                {
+                    var b = items[i];
+                    if (b is not null && b.HasStarted)
+                    {
+                        call(b);
+                    }
+                }
+            }
+            finally
+            {
+                _running = false;
+                if (_holes > 0)
+                {
+                    Compact();
+                }
+            }
+        }
+
+        public void Clear()
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                if (_items[i] is { } b)
+                {
+                    slot(b) = -1;
+                }
+            }
+
+            Array.Clear(_items, 0, _count);
+            _count = 0;
+            _holes = 0;
+        }
+
+        private void Compact()
+        {
+            var write = 0;
+            for (var read = 0; read < _count; read++)
+            {
+                if (_items[read] is { } b)
+                {
+                    slot(b) = write;
+                    _items[write++] = b;
+                }
+            }
+
+            Array.Clear(_items, write, _count - write);
+            _count = write;
+            _holes = 0;
+        }
+    }
+}

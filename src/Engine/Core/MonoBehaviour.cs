@@ -1,0 +1,204 @@
+using Engine.Logging;
+
+namespace Engine.Core;
+
+/// <summary>
+/// A scriptable component with the usual life cycle: Awake once when its object is first active, OnEnable and
+/// OnDisable as it turns on and off, Start before its first update, Update, LateUpdate and FixedUpdate every frame
+/// while enabled, OnDestroy when destroyed (only if it was awoken) and OnApplicationQuit when the app quits.
+/// Overriding a callback is what subscribes to it: only types that override Update are visited per frame.
+/// </summary>
+public partial class MonoBehaviour : Behaviour
+{
+    private bool _awoken;
+    private bool _live;
+    private bool _started;
+    private bool _startQueued;
+
+    // Slots in the runner's per-frame lists; -1 when not registered.
+    internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
+    internal int FixedUpdateSlot = -1;
+
+    internal CallbackMask Callbacks { get; private set; }
+
+    internal bool HasStarted => _started;
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void FixedUpdate()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    protected virtual void OnApplicationQuit()
+    {
+    }
+
+    internal override void OnAttached()
+    {
+        Callbacks = CallbackMaskCache.For(GetType());
+        RefreshLive();
+    }
+
+    internal override void OnEnabledChanged() => RefreshLive();
+
+    /// <summary>Brings the callbacks in line with the object's active state and the enabled flag.</summary>
+    internal void RefreshLive()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        var active = GameObject.ActiveInHierarchy;
+        if (active && !_awoken)
+        {
+            _awoken = true;
+            Invoke(CallbackMask.Awake, static b => b.Awake());
+            if (IsDestroyed)
+            {
+                return;
+            }
+        }
+
+        var want = active && Enabled;
+        if (want && !_live)
+        {
+            _live = true;
+            BehaviourRunner.Register(this);
+            if (!_started && !_startQueued)
+            {
+                _startQueued = true;
+                BehaviourRunner.QueueStart(this);
+            }
+
+            Invoke(CallbackMask.OnEnable, static b => b.OnEnable());
+        }
+        else if (!want && _live)
+        {
+            GoDormant();
+        }
+    }
+
+    internal void RunStart()
+    {
+        _startQueued = false;
+        if (_started || !_live || IsDestroyed)
+        {
+            // Disabled before it started: Start waits for the next enable.
+            return;
+        }
+
+        _started = true;
+        Invoke(CallbackMask.Start, static b => b.Start());
+    }
+
+    // The per-frame calls are direct (no delegate) since they run for every live script every frame; the runner
+    // lists hold only scripts that override them, so the mask need not be checked here.
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try
+        {
+            FixedUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal void RunApplicationQuit() => Invoke(CallbackMask.OnApplicationQuit, static b => b.OnApplicationQuit());
+
+    internal override void OnDestroyInternal()
+    {
+        if (_live)
+        {
+            GoDormant();
+        }
+
+        StopAllRoutinesInternal();
+        if (_awoken)
+        {
+            Invoke(CallbackMask.OnDestroy, static b => b.OnDestroy());
+        }
+    }
+
+    private void GoDormant()
+    {
+        _live = false;
+        BehaviourRunner.Unregister(this);
+        Invoke(CallbackMask.OnDisable, static b => b.OnDisable());
+    }
+
+    partial void StopAllRoutinesPartial();
+
+    private void StopAllRoutinesInternal() => StopAllRoutinesPartial();
+
+    private void Invoke(CallbackMask which, Action<MonoBehaviour> callback)
+    {
+        if ((Callbacks & which) == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            callback(this);
+        }
+        catch (Exception e)
+        {
+            // A faulty script must not stop the frame for everyone else.
+            Log.Exception(e);
+        }
+    }
+}

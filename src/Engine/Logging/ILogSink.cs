@@ -1,0 +1,9 @@
+namespace Engine.Logging;
+
+/// <summary>Receives every engine log line. Sinks are called on the thread that logged.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+public readonly record struct LogEntry(LogType Type, string Message, Exception? Exception, int Frame);

@@ -1,0 +1,72 @@
+namespace Engine.Loop;
+
+/// <summary>The frame clock. Game time follows <see cref="TimeScale"/>; unscaled and real time do not.</summary>
+public static class Time
+{
+    private static float s_timeScale = 1f;
+
+    /// <summary>Seconds of game time the current frame covers (unscaled delta times the time scale).</summary>
+    public static float DeltaTime { get; private set; }
+
+    public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game seconds since start-up (sum of <see cref="DeltaTime"/>).</summary>
+    public static double GameTime { get; private set; }
+
+    /// <summary>Unscaled seconds since start-up at the start of this frame.</summary>
+    public static double UnscaledTime { get; private set; }
+
+    /// <summary>Real seconds since start-up, read from the host's clock (the fake clock in headless runs).</summary>
+    public static double RealtimeSinceStartup => Player.Clock.Now;
+
+    public static int FrameCount { get; private set; }
+
+    /// <summary>The fixed step of the fixed-update stage, in game seconds.</summary>
+    public static float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>A frame longer than this counts as this long, so a stall does not run a burst of fixed steps.</summary>
+    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Frames per second the host aims for; 0 or less means as fast as the display allows.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    public static bool IsPlaying { get; internal set; }
+
+    public static float TimeScale
+    {
+        get => s_timeScale;
+        set
+        {
+            if (value < 0f || float.IsNaN(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be zero or more.");
+            }
+
+            s_timeScale = value;
+        }
+    }
+
+    internal static void BeginFrame(double realDeltaSeconds)
+    {
+        var unscaled = (float)Math.Clamp(realDeltaSeconds, 0d, MaximumDeltaTime);
+        FrameCount++;
+        UnscaledDeltaTime = unscaled;
+        DeltaTime = unscaled * s_timeScale;
+        UnscaledTime += unscaled;
+        GameTime += DeltaTime;
+    }
+
+    internal static void Reset()
+    {
+        s_timeScale = 1f;
+        DeltaTime = 0f;
+        UnscaledDeltaTime = 0f;
+        GameTime = 0d;
+        UnscaledTime = 0d;
+        FrameCount = 0;
+        FixedDeltaTime = 0.02f;
+        MaximumDeltaTime = 1f / 3f;
+        TargetFrameRate = 60;
+        IsPlaying = false;
+    }
+}

@@ -1,0 +1,198 @@
+using Engine.Core;
+using Engine.Logging;
+using Engine.Loop;
+using Engine.Scenes;
+
+namespace Engine;
+
+/// <summary>
+/// The running app: owns the frame loop. A host calls <see cref="Step"/> once per frame; everything of the engine
+/// runs on the thread that calls it (the main thread).
+/// </summary>
+public static class Player
+{
+    private static readonly List<EngineObject> s_destroyQueue = [];
+    private static readonly List<(EngineObject Target, double DueGameTime)> s_delayedDestroy = [];
+    private static double s_fixedAccumulator;
+
+    // A stall must not turn into an unbounded burst of fixed steps.
+    private const int MaxFixedStepsPerFrame = 8;
+
+    public static IClock Clock { get; private set; } = new StopwatchClock();
+
+    /// <summary>The thread that steps frames; tasks resume on it.</summary>
+    public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public static bool IsRunning { get; private set; }
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends its loop when it sees it.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static int QuitExitCode { get; private set; }
+
+    /// <summary>Raised on the main thread before the application-quit callbacks of the scripts.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Resets every engine-wide state and starts a new run on the calling thread.</summary>
+    public static void Start(IClock clock)
+    {
+        if (IsRunning)
+        {
+            Shutdown();
+        }
+
+        Clock = clock;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Time.Reset();
+        Time.IsPlaying = true;
+        QuitRequested = false;
+        QuitExitCode = 0;
+        s_fixedAccumulator = 0;
+        IsRunning = true;
+    }
+
+    /// <summary>Runs one frame covering <paramref name="realDeltaSeconds"/>; <paramref name="render"/> draws it.</summary>
+    public static void Step(double realDeltaSeconds, Action? render = null)
+    {
+        if (!IsRunning)
+        {
+            throw new InvalidOperationException("The player is not running; call Player.Start first.");
+        }
+
+        if (!IsMainThread)
+        {
+            throw new InvalidOperationException("Frames must be stepped on the main thread.");
+        }
+
+        Time.BeginFrame(realDeltaSeconds);
+
+        RunStage(FrameStage.Initialization);
+        RunStage(FrameStage.EarlyUpdate);
+
+        FrameLoop.CurrentStage = FrameStage.FixedUpdate;
+        BehaviourRunner.RunPendingStarts();
+        s_fixedAccumulator += Time.DeltaTime;
+        for (var i = 0; i < MaxFixedStepsPerFrame && s_fixedAccumulator >= Time.FixedDeltaTime && Time.FixedDeltaTime > 0; i++)
+        {
+            s_fixedAccumulator -= Time.FixedDeltaTime;
+            BehaviourRunner.RunFixedUpdate();
+            FrameLoop.RunHooks(FrameStage.FixedUpdate);
+        }
+
+        if (s_fixedAccumulator > Time.FixedDeltaTime)
+        {
+            s_fixedAccumulator = 0;
+        }
+
+        FrameLoop.CurrentStage = FrameStage.Update;
+        BehaviourRunner.RunPendingStarts();
+        RunDelayedDestroys();
+        BehaviourRunner.RunUpdate();
+        FrameLoop.RunHooks(FrameStage.Update);
+
+        FrameLoop.CurrentStage = FrameStage.LateUpdate;
+        BehaviourRunner.RunLateUpdate();
+        FrameLoop.RunHooks(FrameStage.LateUpdate);
+
+        RunStage(FrameStage.PreRender);
+        if (render is not null)
+        {
+            try
+            {
+                render();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        RunStage(FrameStage.EndOfFrame);
+        FlushDestroyQueue();
+        FrameLoop.CurrentStage = null;
+    }
+
+    /// <summary>Asks the host to end the app after this frame.</summary>
+    public static void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        QuitExitCode = exitCode;
+    }
+
+    /// <summary>Ends the run: quit callbacks, then every scene object is destroyed and engine state cleared.</summary>
+    public static void Shutdown()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
+        foreach (var b in GameObject.FindObjectsOfType<MonoBehaviour>(includeInactive: true))
+        {
+            b.RunApplicationQuit();
+        }
+
+        SceneManager.Reset();
+        BehaviourRunner.Reset();
+        FrameLoop.ClearHooks();
+        s_destroyQueue.Clear();
+        s_delayedDestroy.Clear();
+        Quitting = null;
+        ShutdownHooks?.Invoke();
+        Time.IsPlaying = false;
+        IsRunning = false;
+    }
+
+    /// <summary>Other layers clear their own engine-wide state here, so one process can host many runs (tests).</summary>
+    public static event Action? ShutdownHooks;
+
+    internal static void QueueDestroy(EngineObject obj) => s_destroyQueue.Add(obj);
+
+    internal static void QueueDelayedDestroy(EngineObject obj, float delaySeconds) =>
+        s_delayedDestroy.Add((obj, Time.GameTime + delaySeconds));
+
+    private static void RunStage(FrameStage stage)
+    {
+        FrameLoop.CurrentStage = stage;
+        FrameLoop.RunHooks(stage);
+    }
+
+    private static void RunDelayedDestroys()
+    {
+        for (var i = s_delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = s_delayedDestroy[i];
+            if (Time.GameTime >= due)
+            {
+                s_delayedDestroy.RemoveAt(i);
+                EngineObject.Destroy(target);
+            }
+        }
+    }
+
+    private static void FlushDestroyQueue()
+    {
+        // OnDestroy may destroy more objects; they join this flush.
+        for (var i = 0; i < s_destroyQueue.Count; i++)
+        {
+            var obj = s_destroyQueue[i];
+            if (EngineObject.IsAlive(obj))
+            {
+                obj.DestroyNow();
+            }
+        }
+
+        s_destroyQueue.Clear();
+    }
+}
