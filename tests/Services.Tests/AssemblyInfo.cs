@@ -1,0 +1,2 @@
+// The services keep one app object per process.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
