@@ -1,0 +1,7 @@
+namespace Sorvane.Data;
+
+/// <summary>One row of a game-data table.</summary>
+public interface IGameData
+{
+    string GetIdString();
+}

@@ -1,2 +1,0 @@
-// Engine state, the run-time state and the configuration map are process-wide.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
