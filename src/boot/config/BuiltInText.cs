@@ -1,0 +1,65 @@
+namespace Sorvane.Boot.Config;
+
+/// <summary>Text resources shipped inside the app, found by name in the built-in folder beside the executable.</summary>
+internal static class BuiltInText
+{
+    private static readonly string[] s_extensions = [".json", ".txt", string.Empty];
+
+    /// <summary>The built-in folder; tests point it at a folder of their own.</summary>
+    public static string Root { get; set; } = DefaultRoot;
+
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "BuiltIn");
+
+    /// <summary>The text of the resource, or null when there is none of that name.</summary>
+    public static string? Load(string name)
+    {
+        var path = Find(name);
+        return path is null ? null : File.ReadAllText(path);
+    }
+
+    /// <summary>The file of a resource name; a name that would leave the folder finds nothing.</summary>
+    public static string? Find(string name)
+    {
+        if (!IsSafeName(name))
+        {
+            return null;
+        }
+
+        foreach (var extension in s_extensions)
+        {
+            var path = Path.Combine(Root, name + extension);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
+
+    internal static bool IsSafeName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name[0] == '/' || name[^1] == '/')
+        {
+            return false;
+        }
+
+        foreach (var part in name.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..")
+            {
+                return false;
+            }
+
+            foreach (var c in part)
+            {
+                if (!char.IsAsciiLetterOrDigit(c) && c is not ('_' or '-' or '.'))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+}
