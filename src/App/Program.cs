@@ -1,0 +1,66 @@
+using Engine;
+using Engine.Desktop;
+using Engine.Logging;
+
+namespace App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        Log.SetSinks(new ConsoleLogSink());
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(new DesktopHostOptions
+            {
+                Title = "Sorvane",
+                Width = options.Width,
+                Height = options.Height,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrames = options.Frames,
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            Player.Start(new Engine.Loop.StopwatchClock());
+            try
+            {
+                // The start-up sequence takes over here once it exists; until then the window shows the demo scene.
+                using var scene = new DemoScene(host.Device, BuiltInFolder);
+                return host.Run(scene.Render);
+            }
+            finally
+            {
+                Player.Shutdown();
+            }
+        }
+    }
+
+    /// <summary>Resources that ship beside the executable.</summary>
+    public static string BuiltInFolder => Path.Combine(AppContext.BaseDirectory, "BuiltIn");
+}

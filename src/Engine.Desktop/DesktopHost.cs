@@ -1,0 +1,371 @@
+using System.Diagnostics;
+using Engine.Graphics;
+using Engine.Logging;
+using Engine.Loop;
+using SDL;
+using static SDL.SDL3;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The app in a native window: an SDL3 window with an OpenGL 4.5 core context, the event pump turned into engine
+/// input, and the frame loop (<see cref="Player.Step"/>) run once per displayed frame. One per process.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    private readonly DesktopHostOptions _options;
+    private readonly Dictionary<ulong, int> _touchIds = [];
+    private SDL_Window* _window;
+    private SDL_GLContextState* _context;
+    private bool _mouseDown;
+    private bool _closeRequested;
+    private bool _disposed;
+    private int _nextTouchId = 1;
+
+    public DesktopHost(DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        _options = options;
+
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException(
+                "No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). Run under a desktop session or xvfb-run -a -s \"-screen 0 1280x1024x24\".");
+        }
+
+        // Touch and mouse are fed separately; SDL's own cross-synthesis would deliver each touch twice.
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        {
+            throw new InvalidOperationException($"SDL could not start its video system: {SDL_GetError()}");
+        }
+
+        InitAudio();
+
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 4);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 5);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_RED_SIZE, 8);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_GREEN_SIZE, 8);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_BLUE_SIZE, 8);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_ALPHA_SIZE, 8);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+
+        var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL;
+        if (options.Resizable)
+        {
+            flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
+        }
+
+        _window = SDL_CreateWindow(options.Title, options.Width, options.Height, flags);
+        if (_window == null)
+        {
+            var error = SDL_GetError();
+            SDL_Quit();
+            throw new InvalidOperationException($"The window could not be opened: {error}");
+        }
+
+        _context = SDL_GL_CreateContext(_window);
+        if (_context == null)
+        {
+            var error = SDL_GetError();
+            Dispose();
+            throw new InvalidOperationException($"No OpenGL 4.5 core context: {error}");
+        }
+
+        SDL_GL_MakeCurrent(_window, _context);
+        // Adaptive sync first (tears instead of stalling on a late frame), plain vsync where it is not offered.
+        if (options.VSync && !SDL_GL_SetSwapInterval(-1))
+        {
+            SDL_GL_SetSwapInterval(1);
+        }
+        else if (!options.VSync)
+        {
+            SDL_GL_SetSwapInterval(0);
+        }
+
+        var (pw, ph) = PixelSize;
+        try
+        {
+            Device = GraphicsDevice.Create(name => SDL_GL_GetProcAddress(name), pw, ph);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
+        SDL_StartTextInput(_window);
+        Log.Info($"Window {options.Width}x{options.Height} ({pw}x{ph} px), OpenGL {Device.Version} on {Device.Renderer}.");
+    }
+
+    public DesktopHostOptions Options => _options;
+
+    public GraphicsDevice Device { get; } = null!;
+
+    /// <summary>The drawable size in pixels.</summary>
+    public (int Width, int Height) PixelSize
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSizeInPixels(_window, &w, &h);
+            return (w, h);
+        }
+    }
+
+    /// <summary>Frames shown since the host opened.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Input from the window in engine terms, raised on the main thread while events are pumped.</summary>
+    public event Action<HostInputEvent>? Input;
+
+    /// <summary>Raised when the drawable's pixel size changes.</summary>
+    public event Action<int, int>? Resized;
+
+    /// <summary>True once the window was asked to close (or SDL quit).</summary>
+    public bool CloseRequested => _closeRequested;
+
+    /// <summary>
+    /// Runs the app until the window closes, <see cref="Player.QuitRequested"/> is set, or the screenshot is taken.
+    /// <paramref name="render"/> draws each frame into the window (already bound, viewport set). Returns the exit code.
+    /// </summary>
+    public int Run(Action? render)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!Player.IsRunning)
+        {
+            Player.Start(new StopwatchClock());
+        }
+
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!_closeRequested && !Player.QuitRequested)
+        {
+            PumpEvents();
+            if (_closeRequested)
+            {
+                break;
+            }
+
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = FrameCount == 0 ? 0 : now - last;
+            last = now;
+            if (RunFrame(delta, render))
+            {
+                break;
+            }
+        }
+
+        return Player.QuitExitCode;
+    }
+
+    /// <summary>
+    /// One frame: the engine steps, <paramref name="render"/> draws, the frame is shown. True when the screenshot was
+    /// written (the run should end).
+    /// </summary>
+    public bool RunFrame(double realDeltaSeconds, Action? render)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Device.ResetFrameStats();
+        Device.SetRenderTarget(null);
+        Player.Step(realDeltaSeconds, render);
+        FrameCount++;
+        var shot = _options.ScreenshotPath is not null && FrameCount >= _options.ScreenshotFrames;
+        if (shot)
+        {
+            Device.SetRenderTarget(null);
+            Device.SaveScreenshot(_options.ScreenshotPath!);
+            Log.Info($"Screenshot of frame {FrameCount} written to {Path.GetFullPath(_options.ScreenshotPath!)}.");
+        }
+
+        SDL_GL_SwapWindow(_window);
+        return shot;
+    }
+
+    /// <summary>Handles every pending window event; input is raised through <see cref="Input"/>.</summary>
+    public void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            Translate(e);
+        }
+    }
+
+    private void Translate(in SDL_Event e)
+    {
+        switch (e.Type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT:
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                _closeRequested = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                Device.ResizeBackbuffer(e.window.data1, e.window.data2);
+                Resized?.Invoke(Device.BackbufferWidth, Device.BackbufferHeight);
+                break;
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+            case SDL_EventType.SDL_EVENT_KEY_UP:
+            {
+                var down = e.Type == SDL_EventType.SDL_EVENT_KEY_DOWN;
+                var name = SDL_GetKeyName(e.key.key) ?? string.Empty;
+                Raise(new HostInputEvent(down ? HostInputKind.KeyDown : HostInputKind.KeyUp, Key: name, Repeat: e.key.repeat));
+                if (down && !e.key.repeat && e.key.key == SDL_Keycode.SDLK_ESCAPE)
+                {
+                    Raise(new HostInputEvent(HostInputKind.Back, Key: name));
+                }
+
+                break;
+            }
+
+            case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+            {
+                var text = PtrToStringUTF8(e.text.text);
+                if (!string.IsNullOrEmpty(text))
+                {
+                    Raise(new HostInputEvent(HostInputKind.Text, Text: text));
+                }
+
+                break;
+            }
+
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.Button == SDLButton.SDL_BUTTON_LEFT:
+            {
+                _mouseDown = true;
+                var (x, y) = ToPixels(e.button.x, e.button.y);
+                Raise(new HostInputEvent(HostInputKind.PointerDown, 0, x, y));
+                break;
+            }
+
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.Button == SDLButton.SDL_BUTTON_LEFT && _mouseDown:
+            {
+                _mouseDown = false;
+                var (x, y) = ToPixels(e.button.x, e.button.y);
+                Raise(new HostInputEvent(HostInputKind.PointerUp, 0, x, y));
+                break;
+            }
+
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION when _mouseDown:
+            {
+                var (x, y) = ToPixels(e.motion.x, e.motion.y);
+                Raise(new HostInputEvent(HostInputKind.PointerMove, 0, x, y));
+                break;
+            }
+
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                Raise(new HostInputEvent(HostInputKind.Wheel, 0, e.wheel.mouse_x, e.wheel.mouse_y, WheelX: e.wheel.x, WheelY: e.wheel.y));
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+            case SDL_EventType.SDL_EVENT_FINGER_UP:
+            case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                TranslateTouch(e);
+                break;
+        }
+    }
+
+    private void TranslateTouch(in SDL_Event e)
+    {
+        var finger = (ulong)e.tfinger.fingerID;
+        var kind = e.Type switch
+        {
+            SDL_EventType.SDL_EVENT_FINGER_DOWN => HostInputKind.PointerDown,
+            SDL_EventType.SDL_EVENT_FINGER_MOTION => HostInputKind.PointerMove,
+            SDL_EventType.SDL_EVENT_FINGER_UP => HostInputKind.PointerUp,
+            _ => HostInputKind.PointerCancel,
+        };
+        if (!_touchIds.TryGetValue(finger, out var id))
+        {
+            if (kind != HostInputKind.PointerDown)
+            {
+                return;
+            }
+
+            id = _nextTouchId++;
+            _touchIds[finger] = id;
+        }
+
+        if (kind is HostInputKind.PointerUp or HostInputKind.PointerCancel)
+        {
+            _touchIds.Remove(finger);
+            if (_touchIds.Count == 0)
+            {
+                _nextTouchId = 1;
+            }
+        }
+
+        // Touch positions come normalised to the window.
+        Raise(new HostInputEvent(kind, id, e.tfinger.x * Device.BackbufferWidth, e.tfinger.y * Device.BackbufferHeight));
+    }
+
+    private (float X, float Y) ToPixels(float x, float y)
+    {
+        int w, h;
+        SDL_GetWindowSize(_window, &w, &h);
+        var sx = w > 0 ? Device.BackbufferWidth / (float)w : 1f;
+        var sy = h > 0 ? Device.BackbufferHeight / (float)h : 1f;
+        return (x * sx, y * sy);
+    }
+
+    private void Raise(in HostInputEvent e)
+    {
+        try
+        {
+            Input?.Invoke(e);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private static void InitAudio()
+    {
+        if (SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        {
+            return;
+        }
+
+        // No sound device (a server, a container, Xvfb): the dummy driver keeps audio code working, silently.
+        var reason = SDL_GetError();
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
+        if (SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        {
+            Log.Info($"No audio device ({reason}); using the silent dummy driver.");
+        }
+        else
+        {
+            Log.Warning($"Audio could not start even with the dummy driver: {SDL_GetError()}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Device?.Dispose();
+        if (_context != null)
+        {
+            SDL_GL_DestroyContext(_context);
+            _context = null;
+        }
+
+        if (_window != null)
+        {
+            SDL_DestroyWindow(_window);
+            _window = null;
+        }
+
+        SDL_Quit();
+    }
+}
