@@ -50,6 +50,8 @@ public static class Player
         QuitRequested = false;
         QuitExitCode = 0;
         s_fixedAccumulator = 0;
+        TaskScheduler.UnobservedTaskException -= Log.OnUnobservedTaskException;
+        TaskScheduler.UnobservedTaskException += Log.OnUnobservedTaskException;
         IsRunning = true;
     }
 
@@ -78,6 +80,7 @@ public static class Player
         {
             s_fixedAccumulator -= Time.FixedDeltaTime;
             BehaviourRunner.RunFixedUpdate();
+            RoutineRunner.RunFixedStep();
             FrameLoop.RunHooks(FrameStage.FixedUpdate);
         }
 
@@ -90,6 +93,7 @@ public static class Player
         BehaviourRunner.RunPendingStarts();
         RunDelayedDestroys();
         BehaviourRunner.RunUpdate();
+        RoutineRunner.RunUpdate();
         FrameLoop.RunHooks(FrameStage.Update);
 
         FrameLoop.CurrentStage = FrameStage.LateUpdate;
@@ -109,7 +113,9 @@ public static class Player
             }
         }
 
-        RunStage(FrameStage.EndOfFrame);
+        FrameLoop.CurrentStage = FrameStage.EndOfFrame;
+        RoutineRunner.RunEndOfFrame();
+        FrameLoop.RunHooks(FrameStage.EndOfFrame);
         FlushDestroyQueue();
         FrameLoop.CurrentStage = null;
     }
@@ -145,11 +151,23 @@ public static class Player
 
         SceneManager.Reset();
         BehaviourRunner.Reset();
+        RoutineRunner.Reset();
         FrameLoop.ClearHooks();
         s_destroyQueue.Clear();
         s_delayedDestroy.Clear();
         Quitting = null;
-        ShutdownHooks?.Invoke();
+        try
+        {
+            ShutdownHooks?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
+        // Preferences are saved last, after every quit and destroy callback had its chance to write them.
+        Prefs.Preferences.Close();
+        TaskScheduler.UnobservedTaskException -= Log.OnUnobservedTaskException;
         Time.IsPlaying = false;
         IsRunning = false;
     }

@@ -55,11 +55,11 @@ internal static class BehaviourRunner
         }
     }
 
-    public static void RunUpdate() => s_update.Run(static b => b.RunUpdate());
+    public static void RunUpdate() => s_update.Run(PassKind.Update);
 
-    public static void RunLateUpdate() => s_lateUpdate.Run(static b => b.RunLateUpdate());
+    public static void RunLateUpdate() => s_lateUpdate.Run(PassKind.LateUpdate);
 
-    public static void RunFixedUpdate() => s_fixedUpdate.Run(static b => b.RunFixedUpdate());
+    public static void RunFixedUpdate() => s_fixedUpdate.Run(PassKind.FixedUpdate);
 
     public static int LiveUpdateCount => s_update.Count;
 
@@ -73,6 +73,13 @@ internal static class BehaviourRunner
     }
 
     internal delegate ref int SlotAccessor(MonoBehaviour b);
+
+    internal enum PassKind
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
+    }
 
     /// <summary>
     /// An ordered list with O(1) removal: a removed slot is cleared and the list compacted after the current pass,
@@ -122,19 +129,30 @@ internal static class BehaviourRunner
             }
         }
 
-        public void Run(Action<MonoBehaviour> call)
+        public void Run(PassKind kind)
         {
             _running = true;
             try
             {
+                // The try block sits outside the loop so the loop body stays a plain call; a throwing script is
+                // logged and the pass resumes after it.
                 var count = _count;
-                var items = _items;
-                for (var i = 0; i < count; i++)
+                var next = 0;
+                while (next < count)
                 {
-                    var b = items[i];
-                    if (b is not null && b.HasStarted)
+                    try
                     {
-                        call(b);
+                        next = kind switch
+                        {
+                            PassKind.Update => RunUpdates(next, count),
+                            PassKind.LateUpdate => RunLateUpdates(next, count),
+                            _ => RunFixedUpdates(next, count),
+                        };
+                    }
+                    catch (Exception e)
+                    {
+                        Logging.Log.Exception(e);
+                        next = _cursor + 1;
                     }
                 }
             }
@@ -146,6 +164,60 @@ internal static class BehaviourRunner
                     Compact();
                 }
             }
+        }
+
+        // _cursor is written before each call so a throw can tell where the pass stood.
+        private int _cursor;
+
+        private int RunUpdates(int from, int count)
+        {
+            // _items is read each time: a script added during the pass may grow (replace) the array, and a removal
+            // must be seen in the array that is current.
+            for (var i = from; i < count; i++)
+            {
+                var b = _items[i];
+                if (b is not null && b.HasStarted)
+                {
+                    _cursor = i;
+                    b.RunUpdate();
+                }
+            }
+
+            return count;
+        }
+
+        private int RunLateUpdates(int from, int count)
+        {
+            // _items is read each time: a script added during the pass may grow (replace) the array, and a removal
+            // must be seen in the array that is current.
+            for (var i = from; i < count; i++)
+            {
+                var b = _items[i];
+                if (b is not null && b.HasStarted)
+                {
+                    _cursor = i;
+                    b.RunLateUpdate();
+                }
+            }
+
+            return count;
+        }
+
+        private int RunFixedUpdates(int from, int count)
+        {
+            // _items is read each time: a script added during the pass may grow (replace) the array, and a removal
+            // must be seen in the array that is current.
+            for (var i = from; i < count; i++)
+            {
+                var b = _items[i];
+                if (b is not null && b.HasStarted)
+                {
+                    _cursor = i;
+                    b.RunFixedUpdate();
+                }
+            }
+
+            return count;
         }
 
         public void Clear()

@@ -32,7 +32,24 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentsInChildren<T>(includeInactive);
 
+    /// <summary>Calls <paramref name="methodName"/> on every component of this object that has it.</summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.DontRequireReceiver) =>
+        GameObject.SendMessage(methodName, value, options);
+
+    /// <summary>Calls <paramref name="methodName"/> on every component of this object and of its descendants.</summary>
+    public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.DontRequireReceiver) =>
+        GameObject.BroadcastMessage(methodName, value, options);
+
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    internal bool IsAttached => _gameObject is not null;
+
     internal void Attach(GameObject owner) => _gameObject = owner;
+
+    /// <summary>The object's active-in-hierarchy state may have changed.</summary>
+    internal virtual void OnHierarchyActiveChanged()
+    {
+    }
 
     /// <summary>Called once, right after the component joined its scene object (before Awake).</summary>
     internal virtual void OnAttached()

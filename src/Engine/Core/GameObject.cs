@@ -233,23 +233,24 @@ public sealed class GameObject : EngineObject
     /// <summary>Finds an active object by name, or by a "/"-separated path from a root, in the loaded scenes.</summary>
     public static GameObject? Find(string nameOrPath)
     {
-        var slash = nameOrPath.IndexOf('/', 1 < nameOrPath.Length ? 1 : 0);
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        if (nameOrPath.Length == 0)
+        {
+            return null;
+        }
+
+        var isPath = nameOrPath.Contains('/');
+        var path = nameOrPath.Trim('/');
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
         foreach (var scene in SceneManager.LoadedScenes)
         {
             foreach (var root in scene.RootObjects)
             {
-                GameObject? hit;
-                if (slash > 0)
-                {
-                    var path = nameOrPath.TrimStart('/');
-                    var first = path.IndexOf('/');
-                    hit = root.Name == path[..first] ? root.Transform.Find(path[(first + 1)..])?.GameObject : null;
-                }
-                else
-                {
-                    hit = FindByName(root, nameOrPath);
-                }
-
+                var hit = !isPath ? FindByName(root, nameOrPath)
+                    : root.Name != rootName ? null
+                    : slash < 0 ? root
+                    : root.Transform.Find(path[(slash + 1)..])?.GameObject;
                 if (hit is not null && hit.ActiveInHierarchy)
                 {
                     return hit;
@@ -291,6 +292,17 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// Calls the method named <paramref name="methodName"/> (with one parameter taking <paramref name="value"/>, or
+    /// none) on every enabled component of this object.
+    /// </summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.DontRequireReceiver) =>
+        MessageDispatcher.Send(this, methodName, value, options, subtree: false);
+
+    /// <summary>Like <see cref="SendMessage"/>, on this object and every active descendant, parents first.</summary>
+    public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.DontRequireReceiver) =>
+        MessageDispatcher.Send(this, methodName, value, options, subtree: true);
+
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 
     internal void SetSceneRecursive(Scene? scene)
@@ -317,9 +329,9 @@ public sealed class GameObject : EngineObject
         // Snapshot: a callback may add or remove components or children.
         foreach (var c in _components.ToArray())
         {
-            if (c is MonoBehaviour b && !b.IsDestroyed)
+            if (!c.IsDestroyed)
             {
-                b.RefreshLive();
+                c.OnHierarchyActiveChanged();
             }
         }
 

@@ -66,10 +66,8 @@ public partial class MonoBehaviour : Behaviour
         RefreshLive();
     }
 
-    internal override void OnEnabledChanged() => RefreshLive();
-
     /// <summary>Brings the callbacks in line with the object's active state and the enabled flag.</summary>
-    internal void RefreshLive()
+    internal override void RefreshLive()
     {
         if (IsDestroyed)
         {
@@ -104,6 +102,13 @@ public partial class MonoBehaviour : Behaviour
         {
             GoDormant();
         }
+
+        // Routines belong to the object being active, not to the component being enabled: switching the
+        // component off keeps them, deactivating the object ends them.
+        if (!active)
+        {
+            StopAllRoutinesInternal();
+        }
     }
 
     internal void RunStart()
@@ -119,43 +124,13 @@ public partial class MonoBehaviour : Behaviour
         Invoke(CallbackMask.Start, static b => b.Start());
     }
 
-    // The per-frame calls are direct (no delegate) since they run for every live script every frame; the runner
-    // lists hold only scripts that override them, so the mask need not be checked here.
-    internal void RunUpdate()
-    {
-        try
-        {
-            Update();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    // The per-frame calls are direct (no delegate, no try block: the runner guards its whole pass) since they run
+    // for every live script every frame; the runner lists hold only scripts that override them.
+    internal void RunUpdate() => Update();
 
-    internal void RunLateUpdate()
-    {
-        try
-        {
-            LateUpdate();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    internal void RunLateUpdate() => LateUpdate();
 
-    internal void RunFixedUpdate()
-    {
-        try
-        {
-            FixedUpdate();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    internal void RunFixedUpdate() => FixedUpdate();
 
     internal void RunApplicationQuit() => Invoke(CallbackMask.OnApplicationQuit, static b => b.OnApplicationQuit());
 

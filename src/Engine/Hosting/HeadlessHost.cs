@@ -11,7 +11,9 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double DefaultFrameSeconds = 1d / 60d;
 
-    public HeadlessHost(bool captureLog = true)
+    /// <param name="captureLog">Replace every log sink by <see cref="LogCapture"/> (else add it beside them).</param>
+    /// <param name="dataFolder">The app's data folder; the stored preferences live there. Null keeps them in memory.</param>
+    public HeadlessHost(bool captureLog = true, string? dataFolder = null)
     {
         Clock = new ManualClock();
         LogCapture = new CaptureLogSink();
@@ -25,7 +27,17 @@ public sealed class HeadlessHost : IDisposable
         }
 
         Player.Start(Clock);
+        DataFolder = dataFolder;
+        if (dataFolder is not null)
+        {
+            Prefs.Preferences.Open(Path.Combine(dataFolder, PreferencesFileName));
+        }
     }
+
+    /// <summary>Name of the preferences file in the data folder.</summary>
+    public const string PreferencesFileName = "preferences.json";
+
+    public string? DataFolder { get; }
 
     public ManualClock Clock { get; }
 

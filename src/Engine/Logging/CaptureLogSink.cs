@@ -28,6 +28,11 @@ public sealed class CaptureLogSink : ILogSink
     public bool Contains(LogType type, string fragment) =>
         Entries.Any(e => e.Type == type && e.Message.Contains(fragment, StringComparison.Ordinal));
 
+    public int Count(LogType type) => Entries.Count(e => e.Type == type);
+
+    /// <summary>Lines of the given kind, for assertions that show what was logged when they fail.</summary>
+    public string[] Messages(LogType type) => [.. Entries.Where(e => e.Type == type).Select(e => e.Message)];
+
     public void Clear()
     {
         lock (_lock)

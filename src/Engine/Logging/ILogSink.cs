@@ -6,4 +6,5 @@ public interface ILogSink
     void Write(in LogEntry entry);
 }
 
-public readonly record struct LogEntry(LogType Type, string Message, Exception? Exception, int Frame);
+/// <summary>One log line. <paramref name="Unhandled"/> marks an exception that nobody caught or awaited.</summary>
+public readonly record struct LogEntry(LogType Type, string Message, Exception? Exception, int Frame, bool Unhandled = false);

@@ -14,14 +14,32 @@ public static class Log
 
     public static void Error(string message) => Write(LogType.Error, message, null);
 
-    public static void Exception(Exception exception) => Write(LogType.Exception, exception.ToString(), exception);
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogType.Exception, exception.ToString(), exception);
+    }
 
     /// <summary>
     /// Where exceptions nobody awaited end up (async methods returning void, forgotten tasks), so they are seen
     /// instead of lost.
     /// </summary>
-    public static void UnhandledException(Exception exception) =>
-        Write(LogType.Exception, "Unhandled exception: " + exception, exception);
+    public static void UnhandledException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(new LogEntry(LogType.Exception, "Unhandled exception: " + exception, exception, Time.FrameCount, Unhandled: true));
+    }
+
+    /// <summary>
+    /// Routes exceptions of faulted tasks that were never awaited to <see cref="UnhandledException"/>; the player
+    /// installs it for the length of a run.
+    /// </summary>
+    internal static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        e.SetObserved();
+        var inner = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception;
+        UnhandledException(inner);
+    }
 
     public static void AddSink(ILogSink sink)
     {
@@ -49,14 +67,30 @@ public static class Log
         }
     }
 
-    public static void Write(LogType type, string message, Exception? exception)
+    public static void Write(LogType type, string message, Exception? exception) =>
+        Write(new LogEntry(type, message ?? string.Empty, exception, Time.FrameCount));
+
+    public static void Write(in LogEntry entry)
     {
         // The array is replaced, never mutated, so readers need no lock.
         var sinks = Volatile.Read(ref s_sinks);
-        var entry = new LogEntry(type, message, exception, Time.FrameCount);
         foreach (var sink in sinks)
         {
-            sink.Write(entry);
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (Exception e)
+            {
+                // A broken sink must neither hide the line from the other sinks nor throw into the caller.
+                try
+                {
+                    Console.Error.WriteLine($"[log sink {sink.GetType().Name} failed: {e.Message}] {entry.Message}");
+                }
+                catch (IOException)
+                {
+                }
+            }
         }
     }
 }
