@@ -1,0 +1,94 @@
+using Backend.Faults;
+using Backend.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Net.Http.Headers;
+
+namespace Backend.Content;
+
+/// <summary>Static content: catalogs and bundles as plain files with ETag, Length and byte ranges.</summary>
+internal static class ContentEndpoints
+{
+    public static void Use(WebApplication app, string root, BackendOptions options)
+    {
+        if (options.RequestLog is { } log)
+        {
+            app.Use((context, next) =>
+            {
+                log.Add(new RequestRecord(context.Request.Method, context.Request.Path.Value ?? string.Empty,
+                    context.Request.Headers.Range.Count == 0 ? null : context.Request.Headers.Range.ToString()));
+                return next(context);
+            });
+        }
+
+        if (options.Faults is { } faults)
+        {
+            app.Use((context, next) => ApplyFault(faults, context, next));
+        }
+
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".bundle"] = "application/octet-stream";
+        types.Mappings[".hash"] = "text/plain";
+        types.Mappings[".json"] = "application/json";
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            // The physical provider refuses paths that leave the root ("..", absolute paths).
+            FileProvider = new PhysicalFileProvider(root),
+            ContentTypeProvider = types,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            OnPrepareResponse = prepared =>
+            {
+                // Catalog files change in place when new content is published; bundles never do.
+                if (prepared.File.Name.EndsWith(".bundle", StringComparison.Ordinal))
+                {
+                    prepared.Context.Response.Headers[HeaderNames.CacheControl] = "public, max-age=31536000, immutable";
+                }
+                else
+                {
+                    prepared.Context.Response.Headers[HeaderNames.CacheControl] = "no-cache";
+                }
+            },
+        });
+    }
+
+    private static async Task ApplyFault(FaultInjector faults, HttpContext context, RequestDelegate next)
+    {
+        var rule = faults.Take(context.Request.Path.Value ?? string.Empty);
+        if (rule is null)
+        {
+            await next(context).ConfigureAwait(false);
+            return;
+        }
+
+        switch (rule.Kind)
+        {
+            case FaultKind.ServerError:
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            case FaultKind.Slow:
+                await Task.Delay(rule.Delay, context.RequestAborted).ConfigureAwait(false);
+                await next(context).ConfigureAwait(false);
+                return;
+            default:
+                var original = context.Response.Body;
+                context.Response.Body = new FaultStream(original, rule, context.Abort);
+                try
+                {
+                    await next(context).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || rule.Kind == FaultKind.DropAfterBytes)
+                {
+                    // The drop was the point of the fault.
+                }
+                finally
+                {
+                    context.Response.Body = original;
+                }
+
+                return;
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Backend.Content;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Backend.Hosting;
+
+/// <summary>
+/// The one HTTP server of the project, on Kestrel: static content at the root and the platform API under
+/// "/api". Started in-process (the app's embedded default, tests) or by the standalone tool.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private BackendServer(WebApplication app, X509Certificate2? certificate)
+    {
+        _app = app;
+        Certificate = certificate;
+        CertificateThumbprint = certificate is null ? null : DevelopmentCertificate.Thumbprint(certificate);
+    }
+
+    /// <summary>Bound plain-HTTP root, e.g. "http://127.0.0.1:41234/", or null when off.</summary>
+    public Uri? HttpUrl { get; private set; }
+
+    /// <summary>Bound HTTPS root, or null when off.</summary>
+    public Uri? HttpsUrl { get; private set; }
+
+    public X509Certificate2? Certificate { get; }
+
+    /// <summary>SHA-256 thumbprint (hex) of the HTTPS certificate: what a client pins.</summary>
+    public string? CertificateThumbprint { get; }
+
+    /// <summary>
+    /// Registers routes of the platform API inside the "/api" group. Later services add their endpoints through
+    /// this before the server starts.
+    /// </summary>
+    public static event Action<RouteGroupBuilder>? MapPlatformApi;
+
+    public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.HttpPort is null && options.HttpsPort is null)
+        {
+            throw new ArgumentException("Turn on at least one of HTTP and HTTPS.", nameof(options));
+        }
+
+        var root = Path.GetFullPath(options.ContentRoot);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException($"Content folder '{root}' does not exist.");
+        }
+
+        var certificate = options.HttpsPort is null ? null : DevelopmentCertificate.LoadOrCreate(options.DataFolder);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            if (options.HttpPort is { } httpPort)
+            {
+                kestrel.Listen(options.ListenAddress, httpPort);
+            }
+
+            if (options.HttpsPort is { } httpsPort)
+            {
+                kestrel.Listen(options.ListenAddress, httpsPort, listen => listen.UseHttps(certificate!));
+            }
+        });
+        builder.Services.AddRouting();
+
+        var app = builder.Build();
+        var server = new BackendServer(app, certificate);
+        ContentEndpoints.Use(app, root, options);
+        var api = app.MapGroup("/api");
+        MapPlatformApi?.Invoke(api);
+
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        server.ReadBoundAddresses(options);
+        return server;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            Certificate?.Dispose();
+        }
+    }
+
+    /// <summary>Blocks until the server is stopped (Ctrl+C for the standalone tool).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    private void ReadBoundAddresses(BackendOptions options)
+    {
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            ?? throw new InvalidOperationException("The server did not report its addresses.");
+        foreach (var address in addresses)
+        {
+            var uri = new Uri(address);
+            // Kestrel reports the literal it bound; clients talk to the loopback literal so the certificate matches.
+            var host = options.ListenAddress.Equals(IPAddress.Any) ? "127.0.0.1" : uri.Host;
+            var normalised = new UriBuilder(uri.Scheme, host, uri.Port, "/").Uri;
+            if (uri.Scheme == Uri.UriSchemeHttps)
+            {
+                HttpsUrl = normalised;
+            }
+            else
+            {
+                HttpUrl = normalised;
+            }
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace Delivery.Assets;
+
+/// <summary>
+/// Turns the bytes of one asset type into the object a load yields. Decoders run on the main thread, so they may
+/// create engine objects.
+/// </summary>
+public abstract class AssetDecoder
+{
+    /// <summary>The type name catalogs use for assets of this kind.</summary>
+    public abstract string TypeName { get; }
+
+    /// <summary>The type of the object <see cref="Decode"/> yields.</summary>
+    public abstract Type ResultType { get; }
+
+    public abstract object Decode(AssetSource source);
+
+    /// <summary>Frees an object this decoder made, once its last handle is released.</summary>
+    public virtual void Unload(object asset)
+    {
+        switch (asset)
+        {
+            case Engine.Core.EngineObject engineObject:
+                Engine.Core.EngineObject.DestroyImmediate(engineObject);
+                break;
+            case IDisposable disposable:
+                disposable.Dispose();
+                break;
+        }
+    }
+}
+
+/// <summary>What a decoder gets: the asset's address, its name (file name without folders) and its bytes.</summary>
+public readonly record struct AssetSource(string Address, string Name, byte[] Bytes);

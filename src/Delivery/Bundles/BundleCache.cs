@@ -1,0 +1,303 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Delivery.Catalogs;
+using Delivery.Locations;
+
+namespace Delivery.Bundles;
+
+/// <summary>
+/// The download cache: one verified file per bundle, named after the bundle. A download streams into
+/// "name.part", is checked against the catalog's size and SHA-256, and only then takes the bundle's name; an
+/// interrupted download resumes from the part file with a range request.
+/// </summary>
+internal sealed class BundleCache
+{
+    private const int BufferSize = 128 * 1024;
+
+    private readonly Dictionary<string, Task> _running = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+
+    public BundleCache(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>How often one download restarts after its connection broke before it gives up.</summary>
+    public int MaxResumes { get; set; } = 3;
+
+    /// <summary>Checks free space before a download starts (turned off only to exercise a full disk mid-write).</summary>
+    public bool CheckFreeSpace { get; set; } = true;
+
+    public string PathOf(string bundleName) => BundleNames.PathIn(Folder, bundleName);
+
+    public bool IsCached(BundleRequestOptions bundle)
+    {
+        var info = new FileInfo(PathOf(bundle.BundleName));
+        return info.Exists && info.Length == bundle.BundleSize;
+    }
+
+    /// <summary>Bytes of the bundle already in a part file (they are not fetched again).</summary>
+    public long PartialBytes(BundleRequestOptions bundle)
+    {
+        var info = new FileInfo(PathOf(bundle.BundleName) + BundleNames.PartialSuffix);
+        return info.Exists && info.Length <= bundle.BundleSize ? info.Length : 0;
+    }
+
+    public bool Delete(string bundleName)
+    {
+        var path = PathOf(bundleName);
+        var existed = File.Exists(path);
+        File.Delete(path);
+        File.Delete(path + BundleNames.PartialSuffix);
+        return existed;
+    }
+
+    public void Clear()
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(Folder))
+        {
+            File.Delete(file);
+        }
+    }
+
+    public void EnsureSpace(string what, long needed)
+    {
+        if (!CheckFreeSpace || needed <= 0)
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(Folder);
+        if (DiskSpace.Available(Folder) is { } available && available < needed)
+        {
+            throw DiskSpace.NoSpace(what, needed, available, Folder);
+        }
+    }
+
+    /// <summary>Downloads one bundle unless it is cached; concurrent requests for the same bundle share one download.</summary>
+    public Task DownloadAsync(HttpClient client, string url, BundleRequestOptions bundle, DownloadCounter counter, CancellationToken cancellation)
+    {
+        lock (_lock)
+        {
+            if (_running.TryGetValue(bundle.BundleName, out var running))
+            {
+                return running;
+            }
+
+            var task = Task.Run(() => DownloadCoreAsync(client, url, bundle, counter, cancellation), CancellationToken.None);
+            _running[bundle.BundleName] = task;
+            _ = task.ContinueWith(_ =>
+            {
+                lock (_lock)
+                {
+                    _running.Remove(bundle.BundleName);
+                }
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return task;
+        }
+    }
+
+    private async Task DownloadCoreAsync(HttpClient client, string url, BundleRequestOptions bundle, DownloadCounter counter,
+        CancellationToken cancellation)
+    {
+        var final = PathOf(bundle.BundleName);
+        var part = final + BundleNames.PartialSuffix;
+        Directory.CreateDirectory(Folder);
+        if (File.Exists(final) && new FileInfo(final).Length == bundle.BundleSize)
+        {
+            return;
+        }
+
+        try
+        {
+            var hash = await FetchAsync(client, url, bundle, part, counter, cancellation).ConfigureAwait(false);
+            Verify(bundle, part, hash);
+            File.Move(part, final, overwrite: true);
+        }
+        catch (IOException e) when (DiskSpace.IsNoSpace(e))
+        {
+            // The part file cannot grow, and it holds the space the user needs to free.
+            TryDelete(part);
+            throw DiskSpace.NoSpace($"bundle '{bundle.BundleName}'", bundle.BundleSize, DiskSpace.Available(Folder), Folder, e);
+        }
+        catch (BundleVerificationException)
+        {
+            TryDelete(part);
+            throw;
+        }
+    }
+
+    private async Task<string> FetchAsync(HttpClient client, string url, BundleRequestOptions bundle, string part, DownloadCounter counter,
+        CancellationToken cancellation)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            var kept = File.Exists(part) ? new FileInfo(part).Length : 0;
+            if (kept <= bundle.BundleSize)
+            {
+                // Bytes kept from an earlier attempt count as downloaded; they are not fetched again.
+                counter.Add(kept);
+            }
+
+            for (var attempt = 0; ; attempt++)
+            {
+                long have = File.Exists(part) ? new FileInfo(part).Length : 0;
+                if (have > bundle.BundleSize)
+                {
+                    TryDelete(part);
+                    have = 0;
+                }
+
+                try
+                {
+                    using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                    await FetchRangeAsync(client, url, bundle, part, have, buffer, hash, counter, cancellation).ConfigureAwait(false);
+                    return Convert.ToHexStringLower(hash.GetHashAndReset());
+                }
+                catch (Exception e) when (IsInterruption(e, cancellation) && attempt < MaxResumes)
+                {
+                    // The bytes already written stay; the next attempt asks only for the rest.
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static async Task FetchRangeAsync(HttpClient client, string url, BundleRequestOptions bundle, string part, long have,
+        byte[] buffer, IncrementalHash hash, DownloadCounter counter, CancellationToken cancellation)
+    {
+        if (have == bundle.BundleSize)
+        {
+            await HashFileAsync(part, buffer, hash, cancellation).ConfigureAwait(false);
+            return;
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (have > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(have, null);
+        }
+
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            // The part file does not fit what the server has: start over.
+            TryDelete(part);
+            throw new HttpIOException(HttpRequestError.ResponseEnded, $"The server refused to resume bundle '{bundle.BundleName}'.");
+        }
+
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new HttpRequestException(
+                $"Download of bundle '{bundle.BundleName}' from '{url}' failed: {(int)response.StatusCode} {response.ReasonPhrase}.",
+                null, response.StatusCode);
+        }
+
+        var append = have > 0 && response.StatusCode == HttpStatusCode.PartialContent
+            && response.Content.Headers.ContentRange?.From == have;
+        if (!append && have > 0)
+        {
+            // The server sent the whole file: the bytes counted for the old part come again.
+            counter.Add(-have);
+        }
+
+        if (append)
+        {
+            // The hash covers the whole file, so the bytes kept from the broken attempt go in first.
+            await HashFileAsync(part, buffer, hash, cancellation).ConfigureAwait(false);
+        }
+
+        await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None,
+            bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        var written = append ? have : 0;
+        while (true)
+        {
+            var read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            if (written + read > bundle.BundleSize)
+            {
+                throw new BundleVerificationException(bundle.BundleName,
+                    $"Bundle '{bundle.BundleName}' is larger on the server than its catalog entry says ({bundle.BundleSize} bytes); it was deleted.");
+            }
+
+            await file.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+            hash.AppendData(buffer, 0, read);
+            written += read;
+            counter.Add(read);
+        }
+
+        await file.FlushAsync(cancellation).ConfigureAwait(false);
+        if (written < bundle.BundleSize)
+        {
+            throw new HttpIOException(HttpRequestError.ResponseEnded,
+                $"The download of bundle '{bundle.BundleName}' ended after {written} of {bundle.BundleSize} bytes.");
+        }
+    }
+
+    private static void Verify(BundleRequestOptions bundle, string part, string actual)
+    {
+        var length = new FileInfo(part).Length;
+        if (length != bundle.BundleSize)
+        {
+            throw new BundleVerificationException(bundle.BundleName,
+                $"Bundle '{bundle.BundleName}' has {length} bytes but its catalog entry says {bundle.BundleSize}; it was deleted.");
+        }
+
+        if (!string.Equals(actual, bundle.Hash, StringComparison.Ordinal))
+        {
+            throw new BundleVerificationException(bundle.BundleName,
+                $"Bundle '{bundle.BundleName}' failed its SHA-256 check (expected {bundle.Hash}, got {actual}); it was deleted.");
+        }
+    }
+
+    private static async Task HashFileAsync(string path, byte[] buffer, IncrementalHash hash, CancellationToken cancellation)
+    {
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0,
+            FileOptions.Asynchronous | FileOptions.SequentialScan);
+        int read;
+        while ((read = await file.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+        {
+            hash.AppendData(buffer, 0, read);
+        }
+    }
+
+    private static bool IsInterruption(Exception e, CancellationToken cancellation) =>
+        !cancellation.IsCancellationRequested && e switch
+        {
+            IOException io => !DiskSpace.IsNoSpace(io),
+            HttpRequestException { StatusCode: null } => true,
+            _ => false,
+        };
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

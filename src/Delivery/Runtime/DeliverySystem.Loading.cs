@@ -1,0 +1,331 @@
+using System.Numerics;
+using Delivery.Assets;
+using Delivery.Bundles;
+using Delivery.Locations;
+using Delivery.Operations;
+using Engine.Core;
+
+namespace Delivery.Runtime;
+
+public sealed partial class DeliverySystem
+{
+    /// <summary>
+    /// Loads the asset at <paramref name="key"/> (an address, a label or a <see cref="ResourceLocation"/>) that
+    /// yields a <typeparamref name="T"/>. Loads of the same asset share one object; it is unloaded when the last
+    /// of their handles is released.
+    /// </summary>
+    public OperationHandle<T> LoadAssetAsync<T>(object key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        AssetEntry? held = null;
+        return Start<T>($"Load {key}", async operation =>
+        {
+            await EnsureInitializedAsync();
+            var location = FindLocation(key, typeof(T));
+            held = AcquireAsset(location, operation);
+            var asset = await held.Ready;
+            return asset is T typed
+                ? typed
+                : throw new InvalidCastException($"Asset '{location.PrimaryKey}' is a {asset.GetType().Name}, not a {typeof(T).Name}.");
+        }, operation => operation.Cleanup = _ => ReleaseAsset(held));
+    }
+
+    /// <summary>The locations of a key across all locators (an empty list when none knows it).</summary>
+    public OperationHandle<IList<ResourceLocation>> LoadResourceLocationsAsync(object key, Type? type = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Start<IList<ResourceLocation>>($"Locations of {key}", async _ =>
+        {
+            await EnsureInitializedAsync();
+            return key is ResourceLocation location ? [location] : LocateAll(key, type);
+        });
+    }
+
+    /// <summary>
+    /// Makes a scene object from the template at <paramref name="key"/> under <paramref name="parent"/>. The
+    /// object releases its content when it is destroyed; releasing the handle destroys the object.
+    /// </summary>
+    public OperationHandle<GameObject> InstantiateAsync(object key, Transform? parent = null, bool instantiateInWorldSpace = false) =>
+        StartInstantiate(key, (instantiator, template) => instantiator.Instantiate(template, parent, instantiateInWorldSpace));
+
+    public OperationHandle<GameObject> InstantiateAsync(object key, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        StartInstantiate(key, (instantiator, template) => instantiator.Instantiate(template, position, rotation, parent));
+
+    /// <summary>Destroys an object made by <see cref="InstantiateAsync(object, Transform?, bool)"/> and releases its content; false for other objects.</summary>
+    public bool ReleaseInstance(GameObject instance) => ReleaseInstanceOf(instance, destroyObject: true);
+
+    internal bool ReleaseInstanceOf(GameObject instance, bool destroyObject)
+    {
+        if (instance is null || !_instances.Remove(instance, out var operation))
+        {
+            return false;
+        }
+
+        if (destroyObject && EngineObject.IsAlive(instance))
+        {
+            EngineObject.Destroy(instance);
+        }
+
+        if (!operation.IsDestroyed)
+        {
+            operation.Release();
+        }
+
+        return true;
+    }
+
+    private OperationHandle<GameObject> StartInstantiate(object key, Func<ITemplateInstantiator, object, GameObject> create)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        AssetEntry? held = null;
+        GameObject? made = null;
+        return Start<GameObject>($"Instantiate {key}", async operation =>
+        {
+            await EnsureInitializedAsync();
+            var location = FindLocation(key, null);
+            held = AcquireAsset(location, operation);
+            var template = await held.Ready;
+            var instantiator = TemplateInstantiator
+                ?? throw new InvalidOperationException($"No template instantiator is set; '{location.PrimaryKey}' cannot be instantiated.");
+            made = create(instantiator, template);
+            var releaser = made.AddComponent<InstanceReleaser>();
+            releaser.Owner = this;
+            _instances[made] = operation;
+            return made;
+        }, operation => operation.Cleanup = _ =>
+        {
+            if (made is not null)
+            {
+                _instances.Remove(made);
+                if (EngineObject.IsAlive(made))
+                {
+                    if (made.GetComponent<InstanceReleaser>() is { } releaser)
+                    {
+                        releaser.Owner = null;
+                    }
+
+                    EngineObject.Destroy(made);
+                }
+            }
+
+            ReleaseAsset(held);
+        });
+    }
+
+    private ResourceLocation FindLocation(object key, Type? type)
+    {
+        if (key is ResourceLocation given)
+        {
+            return given;
+        }
+
+        foreach (var locator in _locators)
+        {
+            if (locator.Locate(key, type, out var found) && found.Count > 0)
+            {
+                return found[0];
+            }
+        }
+
+        var kind = type is null || type == typeof(object) ? string.Empty : $" of type {type.Name}";
+        throw new KeyNotFoundException($"No content{kind} at '{key}' in the catalogs ({string.Join(", ", _locators.Select(l => l.LocatorId))}).");
+    }
+
+    private AssetEntry AcquireAsset(ResourceLocation location, TaskOperation operation)
+    {
+        var bundleName = location.Dependencies.Count > 0 ? location.Dependencies[0].PrimaryKey : string.Empty;
+        var key = string.Concat(bundleName, "|", location.InternalId, "|", location.TypeName);
+        if (!_assets.TryGetValue(key, out var entry) || entry.Ready.IsFaulted || entry.Ready.IsCanceled)
+        {
+            Task<object>? ready = null;
+            _queue.Run(() => ready = LoadAssetCoreAsync(location, operation));
+            entry = new AssetEntry(ready!, location, key);
+            _assets[key] = entry;
+        }
+
+        entry.References++;
+        _ = entry.Ready.ContinueWith(t =>
+        {
+            // A failed load is not shared with later requests, and its reference is handed back now.
+            if (t.IsFaulted && _assets.TryGetValue(key, out var current) && current == entry)
+            {
+                _assets.Remove(key);
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return entry;
+    }
+
+    private void ReleaseAsset(AssetEntry? entry)
+    {
+        if (entry is null || --entry.References > 0)
+        {
+            return;
+        }
+
+        if (_assets.TryGetValue(entry.Key, out var current) && current == entry)
+        {
+            _assets.Remove(entry.Key);
+        }
+
+        if (entry.Ready.IsCompletedSuccessfully)
+        {
+            var asset = entry.Ready.Result;
+            _recordedHashes.Remove(asset);
+            AssetTypes.Find(entry.Location.TypeName)?.Unload(asset);
+            foreach (var bundle in entry.Location.Dependencies)
+            {
+                ReleaseBundle(bundle);
+            }
+        }
+    }
+
+    private async Task<object> LoadAssetCoreAsync(ResourceLocation location, TaskOperation operation)
+    {
+        var decoder = AssetTypes.Find(location.TypeName)
+            ?? throw new NotSupportedException($"Asset '{location.PrimaryKey}' has type '{location.TypeName}', which no decoder reads.");
+        var acquired = new List<ResourceLocation>();
+        try
+        {
+            var total = location.Dependencies.Count + 1;
+            LoadedBundle? own = null;
+            foreach (var bundle in location.Dependencies)
+            {
+                var loaded = await AcquireBundleAsync(bundle);
+                acquired.Add(bundle);
+                own ??= loaded;
+                operation.Progress = (float)acquired.Count / total;
+            }
+
+            if (own is null)
+            {
+                throw new InvalidOperationException($"Asset '{location.PrimaryKey}' lies in no bundle.");
+            }
+
+            var entryName = TransformInternalId(location);
+            var bytes = await Task.Run(() => own.Read(entryName));
+            var asset = decoder.Decode(new AssetSource(location.PrimaryKey, Path.GetFileName(location.PrimaryKey), bytes))
+                ?? throw new InvalidDataException($"Asset '{location.PrimaryKey}' decoded to nothing.");
+            if (location.Sha256 is { } sha)
+            {
+                _recordedHashes.AddOrUpdate(asset, sha);
+            }
+
+            return asset;
+        }
+        catch
+        {
+            foreach (var bundle in acquired)
+            {
+                ReleaseBundle(bundle);
+            }
+
+            throw;
+        }
+    }
+
+    private static string BundleKey(BundleRequestOptions options) => options.BundleName + "|" + options.Hash;
+
+    private async Task<LoadedBundle> AcquireBundleAsync(ResourceLocation location)
+    {
+        var options = location.Data as BundleRequestOptions
+            ?? throw new InvalidOperationException($"Location '{location.PrimaryKey}' is not a bundle.");
+        var key = BundleKey(options);
+        if (!_bundles.TryGetValue(key, out var entry))
+        {
+            entry = new BundleEntry(OpenBundleAsync(location, options));
+            _bundles[key] = entry;
+        }
+
+        entry.References++;
+        try
+        {
+            return await entry.Ready;
+        }
+        catch
+        {
+            entry.References--;
+            if (_bundles.TryGetValue(key, out var current) && current == entry)
+            {
+                _bundles.Remove(key);
+            }
+
+            throw;
+        }
+    }
+
+    private void ReleaseBundle(ResourceLocation location)
+    {
+        var key = BundleKey((BundleRequestOptions)location.Data!);
+        if (!_bundles.TryGetValue(key, out var entry) || --entry.References > 0)
+        {
+            return;
+        }
+
+        _bundles.Remove(key);
+        if (entry.Ready.IsCompletedSuccessfully)
+        {
+            entry.Ready.Result.Dispose();
+        }
+    }
+
+    private async Task<LoadedBundle> OpenBundleAsync(ResourceLocation location, BundleRequestOptions options)
+    {
+        var address = TransformInternalId(location);
+        string path;
+        if (IsRemote(address))
+        {
+            if (!_cache.IsCached(options))
+            {
+                _cache.EnsureSpace($"bundle '{options.BundleName}'", options.BundleSize - _cache.PartialBytes(options));
+                await _cache.DownloadAsync(_http, address, options, new DownloadCounter { TotalBytes = options.BundleSize }, CancellationToken.None);
+            }
+
+            path = _cache.PathOf(options.BundleName);
+        }
+        else
+        {
+            path = LocalPath(address);
+            await VerifyLocalAsync(path, options);
+        }
+
+        return await Task.Run(() => LoadedBundle.Open(options.BundleName, path));
+    }
+
+    private static string LocalPath(string address)
+    {
+        if (address.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            return new Uri(address).LocalPath;
+        }
+
+        return Path.IsPathRooted(address) ? address : Path.Combine(AppContext.BaseDirectory, address);
+    }
+
+    /// <summary>Checks a bundle read from the app's own files once per run, as carefully as a download.</summary>
+    private async Task VerifyLocalAsync(string path, BundleRequestOptions options)
+    {
+        var key = path + "|" + options.Hash;
+        if (_verifiedLocalFiles.Contains(key))
+        {
+            return;
+        }
+
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"Bundle '{options.BundleName}' is not among the app's files at '{path}'.", path);
+        }
+
+        var actual = await Task.Run(() =>
+        {
+            using var file = File.OpenRead(path);
+            return file.Length != options.BundleSize ? null : Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file));
+        });
+        if (actual != options.Hash)
+        {
+            throw new BundleVerificationException(options.BundleName,
+                $"Bundle '{options.BundleName}' at '{path}' does not match its catalog entry (size or SHA-256); it was not used.");
+        }
+
+        _verifiedLocalFiles.Add(key);
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Delivery.Assets;
+using Delivery.Bundles;
+using Delivery.Catalogs;
+using Delivery.Locations;
+using Delivery.Operations;
+using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Loop;
+
+namespace Delivery.Runtime;
+
+/// <summary>
+/// The asset delivery system: catalogs and their locators, bundle downloads into a verified cache, counted loads
+/// of assets and instances, and the address transform. Every operation completes on the main thread at the
+/// frame loop's update stage (or inside a <c>WaitForCompletion</c> on the main thread).
+/// </summary>
+public sealed partial class DeliverySystem : IDisposable
+{
+    private readonly MainThreadQueue _queue = new();
+    private readonly HttpClient _http;
+    private readonly BundleCache _cache;
+    private readonly string _catalogFolder;
+    private readonly List<IResourceLocator> _locators = [];
+    private readonly Dictionary<string, BundleEntry> _bundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetEntry> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<GameObject, AsyncOperation> _instances = [];
+    private readonly ConditionalWeakTable<object, string> _recordedHashes = new();
+    private readonly HashSet<string> _verifiedLocalFiles = new(StringComparer.Ordinal);
+    private readonly Action _pump;
+    private readonly Action _onShutdown;
+    private Task? _initialization;
+
+    public DeliverySystem(DeliverySettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Settings = settings;
+        var cacheRoot = Path.GetFullPath(settings.CacheFolder);
+        _cache = new BundleCache(Path.Combine(cacheRoot, "bundles"));
+        _catalogFolder = Path.Combine(cacheRoot, "catalogs");
+        _http = CreateClient(settings);
+        _pump = () => _queue.Drain();
+        FrameLoop.AddHook(FrameStage.Update, _pump);
+        _onShutdown = Dispose;
+        Player.ShutdownHooks += _onShutdown;
+    }
+
+    public DeliverySettings Settings { get; }
+
+    /// <summary>The decoders of asset types; register the engine's asset types here.</summary>
+    public AssetTypes AssetTypes { get; } = new();
+
+    /// <summary>Makes scene objects from template assets for <see cref="InstantiateAsync(object, Transform?, bool)"/>.</summary>
+    public ITemplateInstantiator? TemplateInstantiator { get; set; }
+
+    /// <summary>
+    /// Called for every location before it loads, with the location (its internal address and its data:
+    /// <see cref="BundleRequestOptions"/> for bundles); yields the address to load from.
+    /// </summary>
+    public Func<ResourceLocation, string>? InternalIdTransform { get; set; }
+
+    /// <summary>The current locators, one per catalog, in the order of <see cref="DeliverySettings.CatalogNames"/>.</summary>
+    public IReadOnlyList<IResourceLocator> ResourceLocators => _locators;
+
+    public bool IsInitialized => _initialization is { IsCompletedSuccessfully: true };
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Folder of the verified bundle files.</summary>
+    public string BundleCacheFolder => _cache.Folder;
+
+    /// <summary>Open bundles (for diagnostics and tests).</summary>
+    public int LoadedBundleCount => _bundles.Count;
+
+    /// <summary>Assets held by at least one handle.</summary>
+    public int LoadedAssetCount => _assets.Count;
+
+    internal BundleCache Cache => _cache;
+
+    /// <summary>Loads the catalogs: the cached copy, else the one shipped with the app, else the server's.</summary>
+    public OperationHandle<IReadOnlyList<IResourceLocator>> InitializeAsync() =>
+        Start<IReadOnlyList<IResourceLocator>>("Initialize", async _ =>
+        {
+            await EnsureInitializedAsync();
+            return _locators.ToArray();
+        });
+
+    /// <summary>The address a location loads from after the catalog's variables and the transform.</summary>
+    public string TransformInternalId(ResourceLocation location) =>
+        InternalIdTransform is { } transform ? transform(location) : location.InternalId;
+
+    /// <summary>Fills in "{RemoteLoadPath}", "{StreamingAssetsPath}" and "{BuildVersion}".</summary>
+    public string EvaluateInternalId(string raw)
+    {
+        if (raw.IndexOf('{') < 0)
+        {
+            return raw;
+        }
+
+        var result = raw;
+        if (Settings.RemoteLoadPath is { } remote)
+        {
+            result = result.Replace(ContentCatalog.RemoteLoadPathVariable, remote, StringComparison.Ordinal);
+        }
+
+        if (Settings.StreamingAssetsFolder is { } streaming)
+        {
+            result = result.Replace(ContentCatalog.StreamingAssetsPathVariable, Path.GetFullPath(streaming).TrimEnd('/'), StringComparison.Ordinal);
+        }
+
+        return result.Replace("{BuildVersion}", Settings.BuildVersion, StringComparison.Ordinal);
+    }
+
+    /// <summary>The SHA-256 the catalog records for a loaded asset's bytes (module images are checked against it).</summary>
+    public bool TryGetRecordedSha256(object asset, out string sha256)
+    {
+        if (_recordedHashes.TryGetValue(asset, out var value))
+        {
+            sha256 = value;
+            return true;
+        }
+
+        sha256 = string.Empty;
+        return false;
+    }
+
+    /// <summary>Releases a handle; the same as <see cref="OperationHandle.Release"/>.</summary>
+    public static void Release(OperationHandle handle) => handle.Release();
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        Player.ShutdownHooks -= _onShutdown;
+        FrameLoop.RemoveHook(FrameStage.Update, _pump);
+        foreach (var entry in _bundles.Values)
+        {
+            if (entry.Ready.IsCompletedSuccessfully)
+            {
+                entry.Ready.Result.Dispose();
+            }
+        }
+
+        _bundles.Clear();
+        _assets.Clear();
+        _instances.Clear();
+        _http.Dispose();
+    }
+
+    private OperationHandle<T> Start<T>(string name, Func<TaskOperation, Task<T>> body, Action<TaskOperation>? setup = null)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var operation = new TaskOperation(name) { Queue = _queue };
+        setup?.Invoke(operation);
+        operation.Start(_queue, body);
+        return new OperationHandle<T>(operation);
+    }
+
+    private Task EnsureInitializedAsync()
+    {
+        if (_initialization is null || _initialization.IsFaulted || _initialization.IsCanceled)
+        {
+            // A failed start (server down, no catalog anywhere) is tried again by the next operation.
+            _queue.Run(() => _initialization = InitializeCoreAsync());
+        }
+
+        return _initialization!;
+    }
+
+    private async Task InitializeCoreAsync()
+    {
+        var loaded = new List<IResourceLocator>();
+        foreach (var name in Settings.CatalogNames)
+        {
+            loaded.Add(await LoadInitialCatalogAsync(name));
+        }
+
+        _locators.Clear();
+        _locators.AddRange(loaded);
+    }
+
+    private static HttpClient CreateClient(DeliverySettings settings)
+    {
+        var pin = settings.PinnedCertificateThumbprint?.Replace(":", string.Empty, StringComparison.Ordinal);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = settings.RequestTimeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            MaxConnectionsPerServer = Math.Max(1, settings.MaxConcurrentDownloads) * 2,
+            AutomaticDecompression = System.Net.DecompressionMethods.None,
+        };
+
+        // Trusted: what the system's roots trust, plus exactly the pinned certificate (the embedded server's).
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+            errors == System.Net.Security.SslPolicyErrors.None
+            || (pin is not null && certificate is not null
+                && string.Equals(Thumbprint(certificate), pin, StringComparison.OrdinalIgnoreCase));
+        return new HttpClient(handler) { Timeout = settings.RequestTimeout };
+    }
+
+    private static string Thumbprint(X509Certificate certificate)
+    {
+        using var full = certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        return full.GetCertHashString(HashAlgorithmName.SHA256);
+    }
+
+    private static bool IsRemote(string address) =>
+        address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private sealed class BundleEntry(Task<LoadedBundle> ready)
+    {
+        public Task<LoadedBundle> Ready { get; } = ready;
+
+        public int References { get; set; }
+    }
+
+    private sealed class AssetEntry(Task<object> ready, ResourceLocation location, string key)
+    {
+        public Task<object> Ready { get; } = ready;
+
+        public ResourceLocation Location { get; } = location;
+
+        public string Key { get; } = key;
+
+        public int References { get; set; }
+    }
+}
