@@ -1,0 +1,210 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Engine.Core;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// Reads and writes stored data assets. The stored form is one JSON object:
+/// <c>{"type": "Full.Type.Name", "name": "asset name", "data": { stored members }}</c>; the type is resolved across
+/// loaded modules (<see cref="TypeResolver"/>). After a read the asset's <see cref="ISerializationCallbackReceiver.OnAfterDeserialize"/>
+/// runs; before a write its <see cref="ISerializationCallbackReceiver.OnBeforeSerialize"/>.
+/// </summary>
+public static class DataAssetSerializer
+{
+    private static readonly JsonSerializerOptions s_options = CreateOptions();
+
+    /// <summary>The options used for the "data" object, for tools that write assets the same way.</summary>
+    public static JsonSerializerOptions Options => s_options;
+
+    public static DataAsset Read(ReadOnlySpan<byte> utf8Json, string? fallbackName = null)
+    {
+        string? typeName = null;
+        string? name = null;
+        DataAsset? asset = null;
+        var dataSeenBeforeType = false;
+        try
+        {
+            var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                throw new DataAssetException("A data asset must be a JSON object.");
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var property = reader.GetString();
+                reader.Read();
+                switch (property)
+                {
+                    case "type":
+                        typeName = reader.GetString();
+                        break;
+                    case "name":
+                        name = reader.GetString();
+                        break;
+                    case "data" when typeName is not null:
+                        asset = ReadData(ref reader, ResolveType(typeName));
+                        break;
+                    case "data":
+                        // The type is written first; a hand-made file that puts it later is read in a second pass.
+                        dataSeenBeforeType = true;
+                        reader.Skip();
+                        break;
+                    default:
+                        reader.Skip();
+                        break;
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            throw new DataAssetException($"A data asset is not valid JSON: {e.Message}", e);
+        }
+
+        if (typeName is null)
+        {
+            throw new DataAssetException("A data asset has no \"type\".");
+        }
+
+        if (asset is null && dataSeenBeforeType)
+        {
+            asset = ReadDataSecondPass(utf8Json, ResolveType(typeName));
+        }
+
+        asset ??= Create(ResolveType(typeName));
+        asset.Name = name ?? fallbackName ?? string.Empty;
+        if (asset is ISerializationCallbackReceiver receiver)
+        {
+            receiver.OnAfterDeserialize();
+        }
+
+        return asset;
+    }
+
+    public static T Read<T>(ReadOnlySpan<byte> utf8Json, string? fallbackName = null)
+        where T : DataAsset =>
+        Read(utf8Json, fallbackName) as T
+            ?? throw new DataAssetException($"The data asset is not a {typeof(T).FullName}.");
+
+    public static byte[] Write(DataAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (asset is ISerializationCallbackReceiver receiver)
+        {
+            receiver.OnBeforeSerialize();
+        }
+
+        var type = asset.GetType();
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("type", type.FullName);
+            writer.WriteString("name", asset.Name);
+            writer.WritePropertyName("data");
+            JsonSerializer.Serialize(writer, asset, type, s_options);
+            writer.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>A new empty asset of <paramref name="type"/>, as the reader makes it before filling it.</summary>
+    public static DataAsset Create(Type type)
+    {
+        if (!typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new DataAssetException($"{type.FullName} is not a concrete data asset type.");
+        }
+
+        return (DataAsset)(Activator.CreateInstance(type, nonPublic: true)
+            ?? throw new DataAssetException($"{type.FullName} could not be created."));
+    }
+
+    private static DataAsset ReadData(ref Utf8JsonReader reader, Type type)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new DataAssetException($"The \"data\" of a {type.FullName} must be a JSON object.");
+        }
+
+        try
+        {
+            return (DataAsset)(JsonSerializer.Deserialize(ref reader, type, s_options) ?? Create(type));
+        }
+        catch (JsonException e)
+        {
+            throw new DataAssetException($"The data of a {type.FullName} does not fit its fields: {e.Message}", e);
+        }
+    }
+
+    private static DataAsset ReadDataSecondPass(ReadOnlySpan<byte> utf8Json, Type type)
+    {
+        var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        reader.Read();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var isData = reader.ValueTextEquals("data"u8);
+            reader.Read();
+            if (isData)
+            {
+                return ReadData(ref reader, type);
+            }
+
+            reader.Skip();
+        }
+
+        return Create(type);
+    }
+
+    private static Type ResolveType(string typeName)
+    {
+        var type = TypeResolver.Resolve(typeName)
+            ?? throw new DataAssetException($"The data asset type {typeName} is not in any loaded module.");
+        if (!typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new DataAssetException($"{typeName} is not a concrete data asset type.");
+        }
+
+        return type;
+    }
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var resolver = new DefaultJsonTypeInfoResolver();
+        resolver.Modifiers.Add(KeepStoredMembersOnly);
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            IgnoreReadOnlyProperties = true,
+            IgnoreReadOnlyFields = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            TypeInfoResolver = resolver,
+        };
+        options.MakeReadOnly();
+        return options;
+    }
+
+    // The engine's own bookkeeping (name, id, destroyed flag) is not part of what an asset stores.
+    private static void KeepStoredMembersOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || !typeof(EngineObject).IsAssignableFrom(info.Type))
+        {
+            return;
+        }
+
+        for (var i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            if (info.Properties[i].AttributeProvider is MemberInfo member && member.DeclaringType?.Assembly == typeof(EngineObject).Assembly)
+            {
+                info.Properties.RemoveAt(i);
+            }
+        }
+
+        // Assets are made by the engine; types without a public constructor still load.
+        info.CreateObject ??= () => Activator.CreateInstance(info.Type, nonPublic: true)!;
+    }
+}
