@@ -85,4 +85,24 @@ public readonly partial struct GameTask
 
     public static GameTask<T> FromCanceled<T>(CancellationToken cancellationToken = default) =>
         new(new CompletedSource<T>(new OperationCanceledException(cancellationToken)), 0);
+
+    /// <summary>
+    /// Finishes when every task has finished. When some failed, it fails with the first failure; else, when some
+    /// were cancelled, it is cancelled.
+    /// </summary>
+    public static GameTask WhenAll(params ReadOnlySpan<GameTask> tasks) => WhenAllPromise.Create(tasks);
+
+    /// <inheritdoc cref="WhenAll(ReadOnlySpan{GameTask})"/>
+    /// <returns>The results, in the order of <paramref name="tasks"/>.</returns>
+    public static GameTask<T[]> WhenAll<T>(params ReadOnlySpan<GameTask<T>> tasks) => WhenAllPromise<T>.Create(tasks);
+
+    /// <summary>
+    /// Finishes with the first task to finish: its index, or its failure. The others are not stopped (pass them a
+    /// token to stop them); their later outcomes are dropped.
+    /// </summary>
+    public static GameTask<int> WhenAny(params ReadOnlySpan<GameTask> tasks) => WhenAnyPromise.Create(tasks);
+
+    /// <inheritdoc cref="WhenAny(ReadOnlySpan{GameTask})"/>
+    public static GameTask<(int Index, T Result)> WhenAny<T>(params ReadOnlySpan<GameTask<T>> tasks) =>
+        WhenAnyPromise<T>.Create(tasks);
 }

@@ -22,6 +22,9 @@ internal static class TaskLoop
 
     public static SynchronizationContext MainThreadContext => s_context;
 
+    /// <summary>Counts shutdowns; work scheduled in an earlier run was dropped with it.</summary>
+    public static int Run { get; private set; }
+
     public static void EnsureInstalled()
     {
         if (Volatile.Read(ref s_installed))
@@ -101,6 +104,7 @@ internal static class TaskLoop
 
     private static void OnShutdown()
     {
+        Run++;
         foreach (var queue in s_stages)
         {
             queue.Clear();
