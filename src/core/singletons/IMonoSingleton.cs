@@ -1,0 +1,6 @@
+namespace Sorvane.Core.Singletons;
+
+public interface IMonoSingleton
+{
+    void Destroy();
+}
