@@ -69,11 +69,14 @@ public class ThreadSwitchTest
     public void A_task_that_finishes_on_a_worker_resumes_its_main_thread_waiter_on_the_main_thread()
     {
         using var fx = new Fixture();
+        using var gate = new ManualResetEventSlim();
         Resumed? seen = null;
 
-        static async GameTask<int> ReadOnWorker()
+        // Held on the worker until the caller waits, so the caller cannot find it already finished.
+        async GameTask<int> ReadOnWorker()
         {
             await GameTask.SwitchToThreadPool();
+            gate.Wait();
             return Environment.CurrentManagedThreadId;
         }
 
@@ -85,6 +88,7 @@ public class ThreadSwitchTest
         }
 
         var task = Caller();
+        gate.Set();
         WaitForPost(FrameStage.Update);
         fx.Step();
 
@@ -96,6 +100,7 @@ public class ThreadSwitchTest
     public void Awaiting_a_standard_task_on_the_main_thread_resumes_in_the_frame_loop()
     {
         using var fx = new Fixture();
+        using var gate = new ManualResetEventSlim();
         Resumed? seen = null;
         Task<int>? work = null;
 
@@ -103,7 +108,11 @@ public class ThreadSwitchTest
         {
             // The main-thread context is in place from the first stage run on.
             await GameTask.Yield();
-            work = Task.Run(() => 7);
+            work = Task.Run(() =>
+            {
+                gate.Wait();
+                return 7;
+            });
             var value = await work;
             Assert.Equal(7, value);
             seen = Resumed.Now;
@@ -111,6 +120,7 @@ public class ThreadSwitchTest
 
         var task = Run();
         fx.Step();
+        gate.Set();
         WaitForPost(FrameStage.Update);
         fx.Step();
 
