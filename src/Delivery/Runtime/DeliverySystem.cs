@@ -81,6 +81,9 @@ public sealed partial class DeliverySystem : IDisposable
 
     internal BundleCache Cache => _cache;
 
+    /// <summary>Blocks until delivery work is queued for the main thread or the timeout passes (tests pump with it).</summary>
+    internal bool WaitForWork(TimeSpan timeout) => _queue.WaitForWork(timeout);
+
     /// <summary>Loads the catalogs: the cached copy, else the one shipped with the app, else the server's.</summary>
     public OperationHandle<IReadOnlyList<IResourceLocator>> InitializeAsync() =>
         Start<IReadOnlyList<IResourceLocator>>("Initialize", async _ =>

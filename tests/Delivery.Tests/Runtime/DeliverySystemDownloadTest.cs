@@ -1,0 +1,209 @@
+using Backend.Faults;
+using Delivery.Bundles;
+using Delivery.Catalogs;
+using Delivery.Operations;
+
+namespace Delivery.Tests.Runtime;
+
+public sealed class DeliverySystemDownloadTest : IAsyncLifetime
+{
+    private ContentServerFixture _content = null!;
+
+    public async Task InitializeAsync() => _content = await ContentServerFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _content.DisposeAsync();
+
+    [Fact]
+    public void Fresh_cache_downloads_the_preload_label_with_progress_and_loads_an_asset()
+    {
+        var system = _content.CreateSystem();
+
+        var size = system.GetDownloadSizeAsync("preload");
+        _content.Complete(system, size);
+        var text = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("text_", StringComparison.Ordinal));
+        var shared = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("shared_", StringComparison.Ordinal));
+        Assert.Equal(OperationStatus.Succeeded, size.Status);
+        Assert.Equal(text.Size + shared.Size, size.Result);
+        size.Release();
+
+        var download = system.DownloadDependenciesAsync(["preload"]);
+        var seen = new List<DownloadStatus>();
+        while (!download.IsDone)
+        {
+            seen.Add(download.GetDownloadStatus());
+            _content.Complete(system, download);
+        }
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        var final = download.GetDownloadStatus();
+        Assert.True(final.IsDone);
+        Assert.Equal(text.Size + shared.Size, final.TotalBytes);
+        Assert.Equal(final.TotalBytes, final.DownloadedBytes);
+        Assert.Equal(1f, download.PercentComplete);
+        Assert.All(seen, s => Assert.InRange(s.Percent, 0f, 1f));
+        download.Release();
+
+        Assert.True(File.Exists(Path.Combine(system.BundleCacheFolder, text.Name)));
+        Assert.Empty(Directory.GetFiles(system.BundleCacheFolder, "*.part"));
+
+        var again = system.GetDownloadSizeAsync("preload");
+        _content.Complete(system, again);
+        Assert.Equal(0, again.Result);
+        again.Release();
+
+        var requestsBefore = _content.Requests.Records.Count;
+        var load = system.LoadAssetAsync<string>("Assets/Text/hello.txt");
+        _content.Complete(system, load);
+        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        Assert.Equal("hello from the content server", load.Result);
+        Assert.Equal(requestsBefore, _content.Requests.Records.Count);
+        load.Release();
+    }
+
+    [Fact]
+    public void Interrupted_download_resumes_with_a_range_request()
+    {
+        var big = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("big_", StringComparison.Ordinal));
+        var half = big.Size / 2;
+        _content.Faults.Add(new FaultRule(big.Name, FaultKind.DropAfterBytes, AfterBytes: half));
+        var system = _content.CreateSystem();
+
+        var download = system.DownloadDependenciesAsync(["big"]);
+        _content.Complete(system, download);
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        var requests = _content.Requests.Records.Where(r => r.Path.EndsWith(big.Name, StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, requests.Count);
+        Assert.Null(requests[0].Range);
+        Assert.NotNull(requests[1].Range);
+        var resumedFrom = long.Parse(requests[1].Range!["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(resumedFrom, 1, half);
+        Assert.Equal(big.Size, download.GetDownloadStatus().DownloadedBytes);
+        Assert.Equal(big.Sha256, Sha256Of(Path.Combine(system.BundleCacheFolder, big.Name)));
+        download.Release();
+    }
+
+    [Fact]
+    public void Part_file_left_by_an_earlier_run_is_resumed_not_fetched_again()
+    {
+        var big = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("big_", StringComparison.Ordinal));
+        var system = _content.CreateSystem();
+        Directory.CreateDirectory(system.BundleCacheFolder);
+        var kept = File.ReadAllBytes(Path.Combine(_content.BundleFolder, big.Name)).AsSpan(0, 1000).ToArray();
+        File.WriteAllBytes(Path.Combine(system.BundleCacheFolder, big.Name + ".part"), kept);
+
+        var size = system.GetDownloadSizeAsync("big");
+        _content.Complete(system, size);
+        Assert.Equal(big.Size - 1000, size.Result);
+        size.Release();
+
+        var download = system.DownloadDependenciesAsync(["big"]);
+        _content.Complete(system, download);
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        Assert.Equal("bytes=1000-", _content.Requests.Records.Single(r => r.Path.EndsWith(big.Name, StringComparison.Ordinal)).Range);
+        download.Release();
+    }
+
+    [Theory]
+    [InlineData(FaultKind.CorruptByte, typeof(BundleVerificationException))]
+    [InlineData(FaultKind.ServerError, typeof(HttpRequestException))]
+    public void Bad_bundle_answer_fails_the_download_and_leaves_no_file(FaultKind fault, Type expected)
+    {
+        var big = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("big_", StringComparison.Ordinal));
+        _content.Faults.Add(new FaultRule(big.Name, fault, AfterBytes: 12345, Times: -1));
+        var system = _content.CreateSystem();
+
+        var download = system.DownloadDependenciesAsync(["big"]);
+        _content.Complete(system, download);
+
+        Assert.Equal(OperationStatus.Failed, download.Status);
+        Assert.IsType(expected, download.OperationException);
+        Assert.Contains(big.Name, download.OperationException!.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(Directory.GetFiles(system.BundleCacheFolder), f => Path.GetFileName(f).StartsWith("big_", StringComparison.Ordinal));
+        download.Release();
+
+        // The failure is not sticky: once the server answers well, the same system gets the bundle.
+        _content.Faults.Clear();
+        var retry = system.DownloadDependenciesAsync(["big"]);
+        _content.Complete(system, retry);
+        Assert.Equal(OperationStatus.Succeeded, retry.Status);
+        retry.Release();
+    }
+
+    [Fact]
+    public void Load_of_a_corrupt_bundle_fails_with_a_clear_exception()
+    {
+        var text = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("text_", StringComparison.Ordinal));
+        _content.Faults.Add(new FaultRule(text.Name, FaultKind.CorruptByte, AfterBytes: 3, Times: -1));
+        var system = _content.CreateSystem();
+
+        var load = system.LoadAssetAsync<string>("Assets/Text/hello.txt");
+        _content.Complete(system, load);
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        var error = Assert.IsType<BundleVerificationException>(load.OperationException);
+        Assert.Equal(text.Name, error.BundleName);
+        Assert.Contains("SHA-256", error.Message, StringComparison.Ordinal);
+        Assert.Equal(0, system.LoadedBundleCount);
+        Assert.False(File.Exists(Path.Combine(system.BundleCacheFolder, text.Name)));
+        load.Release();
+    }
+
+    [Fact]
+    public void Server_down_fails_the_operation_with_its_exception()
+    {
+        var url = _content.PatchHost;
+        _content.StopServer();
+        var system = _content.CreateSystem(remoteLoadPath: url);
+
+        var initialize = system.InitializeAsync();
+        _content.Complete(system, initialize);
+        Assert.Equal(OperationStatus.Failed, initialize.Status);
+        var error = Assert.IsType<CatalogException>(initialize.OperationException);
+        Assert.IsType<HttpRequestException>(error.InnerException);
+
+        var load = system.LoadAssetAsync<string>("Assets/Text/hello.txt");
+        _content.Complete(system, load);
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.NotNull(load.OperationException);
+        initialize.Release();
+        load.Release();
+    }
+
+    [Fact]
+    public void Server_down_after_start_fails_the_download_but_keeps_the_catalog()
+    {
+        var system = _content.CreateSystem();
+        var initialize = system.InitializeAsync();
+        _content.Complete(system, initialize);
+        Assert.Equal(OperationStatus.Succeeded, initialize.Status);
+        initialize.Release();
+        _content.StopServer();
+
+        var download = system.DownloadDependenciesAsync(["preload"]);
+        _content.Complete(system, download);
+
+        Assert.Equal(OperationStatus.Failed, download.Status);
+        Assert.IsType<HttpRequestException>(download.OperationException);
+        Assert.Single(system.ResourceLocators);
+        download.Release();
+    }
+
+    [Fact]
+    public void Certificate_that_is_not_pinned_is_refused()
+    {
+        _ = _content.Host;
+        using var system = new DeliverySystemFactory(_content).Unpinned();
+
+        var initialize = system.InitializeAsync();
+        _content.Complete(system, initialize);
+
+        Assert.Equal(OperationStatus.Failed, initialize.Status);
+        Assert.IsType<HttpRequestException>(initialize.OperationException!.InnerException);
+        initialize.Release();
+    }
+
+    internal static string Sha256Of(string path) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
+}

@@ -1,0 +1,470 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Xml.Linq;
+using Delivery.Catalogs;
+
+namespace ContentBuilder;
+
+public sealed record BuildOptions(string ContentRoot, string OutputRoot, int? ContentVersion = null, bool Force = false,
+    Action<string>? Log = null);
+
+public sealed record BuildResult(bool UpToDate, bool Published, int ContentVersion, string ServerFolder, string AppFolder,
+    CatalogData Catalog);
+
+/// <summary>
+/// Turns the content folder into a content build: bundles (zip archives of assets), the catalog with its hash
+/// file, the bundles and catalog shipped with the app, and the built-in list of shipped bundle addresses.
+/// Output layout under the output folder:
+/// <code>
+/// server/&lt;build version&gt;/a/&lt;catalog&gt;.json, .hash, &lt;bundle&gt;_&lt;hash&gt;.bundle, history/&lt;catalog&gt;.&lt;content version&gt;.json
+/// app/StreamingAssets/a/  shipped bundles and the catalog they belong to
+/// app/BuiltIn/&lt;shipped list&gt;.json
+/// build-state.json
+/// </code>
+/// Bundles are named after their hash, so a new content version is published beside the old one and clients
+/// holding the old catalog keep working; the catalog and then its hash file are replaced last.
+/// </summary>
+public static class ContentBuild
+{
+    public const string StateFile = "build-state.json";
+
+    private static readonly DateTimeOffset s_entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private static readonly Dictionary<string, string> s_defaultTypes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".prefab"] = "Template",
+        [".asset"] = "DataAsset",
+        [".png"] = "Texture2D",
+        [".jpg"] = "Texture2D",
+        [".txt"] = "TextAsset",
+        [".json"] = "TextAsset",
+        [".bytes"] = "TextAsset",
+        [".csv"] = "TextAsset",
+        [".xml"] = "TextAsset",
+        [".dll"] = "TextAsset",
+    };
+
+    private static readonly HashSet<string> s_storedUncompressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg" };
+
+    private static readonly HashSet<string> s_scannedForReferences = new(StringComparer.OrdinalIgnoreCase) { ".prefab", ".asset", ".json" };
+
+    public static BuildResult Run(BuildOptions options)
+    {
+        var log = options.Log ?? (_ => { });
+        var contentRoot = Path.GetFullPath(options.ContentRoot);
+        var outputRoot = Path.GetFullPath(options.OutputRoot);
+        var manifest = ContentManifest.Load(contentRoot);
+        var serverFolder = Path.Combine(outputRoot, "server", manifest.BuildVersion, "a");
+        var appFolder = Path.Combine(outputRoot, "app");
+        var streamingFolder = Path.Combine(appFolder, "StreamingAssets", "a");
+        var catalogPath = Path.Combine(serverFolder, manifest.CatalogName + ".json");
+        var statePath = Path.Combine(outputRoot, StateFile);
+        var state = LoadState(statePath);
+        var previous = File.Exists(catalogPath) ? CatalogSerializer.Deserialize(File.ReadAllBytes(catalogPath)) : null;
+
+        var inputs = InputFingerprint(contentRoot, manifest);
+        if (!options.Force && options.ContentVersion is null && previous is not null && state.Inputs == inputs)
+        {
+            log($"Content is up to date (content version {previous.ContentVersion}).");
+            return new BuildResult(true, false, previous.ContentVersion, serverFolder, appFolder, previous);
+        }
+
+        Directory.CreateDirectory(serverFolder);
+        Directory.CreateDirectory(streamingFolder);
+        var work = Path.Combine(outputRoot, "obj");
+        var groups = manifest.Groups.Select(g => (Group: g, Assets: CollectAssets(contentRoot, g, work, log))).ToList();
+
+        var owner = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (group, assets) in groups)
+        {
+            foreach (var asset in assets)
+            {
+                if (!owner.TryAdd(asset.Address, group.Bundle))
+                {
+                    throw new BuildException($"Address '{asset.Address}' is given twice (bundles '{owner[asset.Address]}' and '{group.Bundle}').");
+                }
+            }
+        }
+
+        var catalog = new CatalogData
+        {
+            Format = CatalogData.CurrentFormat,
+            Name = manifest.CatalogName,
+            BuildVersion = manifest.BuildVersion,
+        };
+        var newState = new BuildState { Inputs = inputs };
+        var fileOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        var built = new List<(GroupSettings Group, BuiltBundle Bundle, SortedSet<string> Dependencies)>();
+        foreach (var (group, assets) in groups)
+        {
+            var bundle = WriteBundle(group, assets, serverFolder, state, log);
+            newState.Bundles[group.Bundle] = bundle;
+            fileOf[group.Bundle] = bundle.File;
+            built.Add((group, bundle, Dependencies(group, assets, owner)));
+        }
+
+        foreach (var (group, bundle, dependencies) in built)
+        {
+            catalog.Bundles.Add(new BundleData
+            {
+                Name = bundle.File,
+                InternalId = $"{ContentCatalog.RemoteLoadPathVariable}{manifest.BuildVersion}/a/{bundle.File}",
+                Size = bundle.Size,
+                Sha256 = bundle.Sha256,
+                Dependencies = [.. dependencies.Select(d => fileOf[d])],
+                Shipped = group.Shipped,
+            });
+        }
+
+        foreach (var (group, assets) in groups)
+        {
+            foreach (var asset in assets.OrderBy(a => a.Address, StringComparer.Ordinal))
+            {
+                catalog.Assets.Add(new AssetData
+                {
+                    Address = asset.Address,
+                    Type = asset.Type,
+                    Bundle = fileOf[group.Bundle],
+                    Entry = asset.Address,
+                    Labels = group.Labels.Count == 0 ? null : [.. group.Labels],
+                    Sha256 = asset.Sha256,
+                });
+            }
+        }
+
+        // A build that changes nothing keeps its content version, so clients see no update.
+        var published = false;
+        int version;
+        if (previous is not null && options.ContentVersion is null && SameContent(previous, catalog))
+        {
+            version = previous.ContentVersion;
+            catalog.ContentVersion = version;
+            log($"No change in the content; content version stays {version}.");
+        }
+        else
+        {
+            version = options.ContentVersion ?? (previous?.ContentVersion ?? 0) + 1;
+            if (previous is not null && options.ContentVersion is { } given && given < previous.ContentVersion)
+            {
+                throw new BuildException($"Content version {given} is older than the published {previous.ContentVersion}.");
+            }
+
+            catalog.ContentVersion = version;
+            Publish(catalog, serverFolder);
+            published = true;
+            log($"Published content version {version} to '{serverFolder}'.");
+        }
+
+        PublishShipped(catalog, manifest, serverFolder, streamingFolder, appFolder);
+        WriteAtomically(statePath, JsonSerializer.SerializeToUtf8Bytes(newState, ManifestJsonContext.Default.BuildState));
+        return new BuildResult(false, published, version, serverFolder, appFolder, catalog);
+    }
+
+    private sealed record BuiltAsset(string Address, string Type, string Extension, byte[] Bytes, string Sha256);
+
+    private static List<BuiltAsset> CollectAssets(string contentRoot, GroupSettings group, string work, Action<string> log)
+    {
+        var folder = Path.GetFullPath(Path.Combine(contentRoot, group.Folder));
+        if (!Directory.Exists(folder))
+        {
+            throw new BuildException($"Group '{group.Bundle}': folder '{folder}' does not exist.");
+        }
+
+        var assets = new List<BuiltAsset>();
+        var projectFolders = Directory.EnumerateFiles(folder, "*.csproj", SearchOption.AllDirectories)
+            .Where(p => !IsBuildOutput(folder, p))
+            .ToList();
+        foreach (var project in projectFolders)
+        {
+            var (name, bytes) = BuildModule(project, work, log);
+            var relative = Relative(folder, Path.GetDirectoryName(project)!);
+            var address = group.Address + (relative.Length == 0 ? string.Empty : relative + "/") + name + ".dll.bytes";
+            assets.Add(new BuiltAsset(address, "TextAsset", ".bytes", bytes, Sha256(bytes)));
+        }
+
+        var projectDirs = projectFolders.Select(p => Path.GetDirectoryName(p)! + Path.DirectorySeparatorChar).ToList();
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (IsBuildOutput(folder, file) || projectDirs.Any(d => file.StartsWith(d, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
+            var extension = Path.GetExtension(file);
+            var type = group.Types.GetValueOrDefault(extension) ?? s_defaultTypes.GetValueOrDefault(extension) ?? "Bytes";
+            var bytes = File.ReadAllBytes(file);
+            assets.Add(new BuiltAsset(group.Address + Relative(folder, file), type, extension, bytes, Sha256(bytes)));
+        }
+
+        return assets;
+    }
+
+    private static (string Name, byte[] Bytes) BuildModule(string project, string work, Action<string> log)
+    {
+        var name = XDocument.Load(project).Descendants("AssemblyName").FirstOrDefault()?.Value
+            ?? Path.GetFileNameWithoutExtension(project);
+        var output = Path.Combine(work, "modules", name);
+        log($"Building code module '{name}' from '{project}'.");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { "build", project, "-c", "Release", "-o", output, "--nologo", "-v", "q", "-p:Deterministic=true" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start) ?? throw new BuildException("Could not start 'dotnet' to build code modules.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new BuildException($"Code module '{project}' did not build:\n{stdout.Result}{stderr.Result}");
+        }
+
+        var dll = Path.Combine(output, name + ".dll");
+        return File.Exists(dll) ? (name, File.ReadAllBytes(dll)) : throw new BuildException($"Code module build left no '{dll}'.");
+    }
+
+    /// <summary>Bundles of the addresses that the group's templates and data mention.</summary>
+    private static SortedSet<string> Dependencies(GroupSettings group, List<BuiltAsset> assets, Dictionary<string, string> owner)
+    {
+        var result = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var asset in assets)
+        {
+            if (!s_scannedForReferences.Contains(asset.Extension))
+            {
+                continue;
+            }
+
+            JsonDocument document;
+            try
+            {
+                document = JsonDocument.Parse(asset.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (JsonException)
+            {
+                continue;
+            }
+
+            using (document)
+            {
+                foreach (var text in Strings(document.RootElement))
+                {
+                    if (owner.TryGetValue(text, out var bundle) && bundle != group.Bundle)
+                    {
+                        result.Add(bundle);
+                    }
+                }
+            }
+        }
+
+        return result;
+    }
+
+    private static IEnumerable<string> Strings(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                yield return element.GetString()!;
+                break;
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    foreach (var text in Strings(property.Value))
+                    {
+                        yield return text;
+                    }
+                }
+
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    foreach (var text in Strings(item))
+                    {
+                        yield return text;
+                    }
+                }
+
+                break;
+        }
+    }
+
+    private static BuiltBundle WriteBundle(GroupSettings group, List<BuiltAsset> assets, string serverFolder, BuildState state, Action<string> log)
+    {
+        var ordered = assets.OrderBy(a => a.Address, StringComparer.Ordinal).ToList();
+        var fingerprint = Sha256(Encoding.UTF8.GetBytes(string.Join("\n", ordered.Select(a => a.Address + "\0" + a.Sha256))));
+        if (state.Bundles.TryGetValue(group.Bundle, out var earlier) && earlier.Fingerprint == fingerprint)
+        {
+            var existing = Path.Combine(serverFolder, earlier.File);
+            if (File.Exists(existing) && new FileInfo(existing).Length == earlier.Size)
+            {
+                return earlier;
+            }
+        }
+
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var asset in ordered)
+            {
+                var level = s_storedUncompressed.Contains(asset.Extension) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                var entry = zip.CreateEntry(asset.Address, level);
+                entry.LastWriteTime = s_entryTime;
+                using var stream = entry.Open();
+                stream.Write(asset.Bytes);
+            }
+        }
+
+        var bytes = memory.ToArray();
+        var sha = Sha256(bytes);
+        var file = $"{group.Bundle}_{sha[..16]}.bundle";
+        var path = Path.Combine(serverFolder, file);
+        if (!File.Exists(path) || new FileInfo(path).Length != bytes.Length)
+        {
+            WriteAtomically(path, bytes);
+            log($"Wrote bundle '{file}' ({bytes.Length} bytes, {ordered.Count} assets).");
+        }
+
+        return new BuiltBundle { Fingerprint = fingerprint, File = file, Size = bytes.Length, Sha256 = sha };
+    }
+
+    private static void Publish(CatalogData catalog, string serverFolder)
+    {
+        var bytes = CatalogSerializer.Serialize(catalog);
+        var history = Path.Combine(serverFolder, "history");
+        Directory.CreateDirectory(history);
+        WriteAtomically(Path.Combine(history, $"{catalog.Name}.{catalog.ContentVersion}.json"), bytes);
+
+        // The catalog first, then its hash: a client that sees the new hash always finds the new catalog.
+        WriteAtomically(Path.Combine(serverFolder, catalog.Name + ".json"), bytes);
+        WriteAtomically(Path.Combine(serverFolder, catalog.Name + ".hash"), Encoding.ASCII.GetBytes(Sha256(bytes)));
+    }
+
+    private static void PublishShipped(CatalogData catalog, ContentManifest manifest, string serverFolder, string streamingFolder, string appFolder)
+    {
+        var shipped = catalog.Bundles.Where(b => b.Shipped).ToList();
+        var keep = new HashSet<string>(shipped.Select(b => b.Name), StringComparer.Ordinal) { catalog.Name + ".json" };
+        foreach (var bundle in shipped)
+        {
+            var target = Path.Combine(streamingFolder, bundle.Name);
+            if (!File.Exists(target) || new FileInfo(target).Length != bundle.Size)
+            {
+                WriteAtomically(target, File.ReadAllBytes(Path.Combine(serverFolder, bundle.Name)));
+            }
+        }
+
+        // Bundles of an older build no longer ship.
+        foreach (var file in Directory.EnumerateFiles(streamingFolder))
+        {
+            if (!keep.Contains(Path.GetFileName(file)))
+            {
+                File.Delete(file);
+            }
+        }
+
+        WriteAtomically(Path.Combine(streamingFolder, catalog.Name + ".json"), CatalogSerializer.Serialize(catalog));
+
+        var builtIn = Path.Combine(appFolder, "BuiltIn");
+        Directory.CreateDirectory(builtIn);
+        using var memory = new MemoryStream();
+        using (var json = new Utf8JsonWriter(memory, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("type", manifest.ShippedList.Type);
+            json.WriteString("name", manifest.ShippedList.Name);
+            json.WriteStartObject("data");
+            json.WriteStartArray("keyCollection");
+            foreach (var bundle in shipped)
+            {
+                json.WriteStringValue(bundle.InternalId);
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+
+        WriteAtomically(Path.Combine(builtIn, manifest.ShippedList.Name + ".json"), memory.ToArray());
+    }
+
+    private static bool SameContent(CatalogData previous, CatalogData next)
+    {
+        var version = next.ContentVersion;
+        next.ContentVersion = previous.ContentVersion;
+        var same = CatalogSerializer.Serialize(previous).AsSpan().SequenceEqual(CatalogSerializer.Serialize(next));
+        next.ContentVersion = version;
+        return same;
+    }
+
+    private static string InputFingerprint(string contentRoot, ContentManifest manifest)
+    {
+        var text = new StringBuilder();
+        text.Append(File.ReadAllText(Path.Combine(contentRoot, ContentManifest.FileName)));
+        foreach (var group in manifest.Groups)
+        {
+            var folder = Path.Combine(contentRoot, group.Folder);
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                if (IsBuildOutput(folder, file))
+                {
+                    continue;
+                }
+
+                var info = new FileInfo(file);
+                text.Append('\n').Append(Relative(contentRoot, file)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks);
+            }
+        }
+
+        return Sha256(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    private static bool IsBuildOutput(string folder, string file)
+    {
+        var parts = Relative(folder, file).Split('/');
+        return parts.Any(p => p is "bin" or "obj");
+    }
+
+    private static string Relative(string folder, string path) => Path.GetRelativePath(folder, path).Replace('\\', '/') is "." ? string.Empty : Path.GetRelativePath(folder, path).Replace('\\', '/');
+
+    private static BuildState LoadState(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new BuildState();
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize(File.ReadAllBytes(path), ManifestJsonContext.Default.BuildState) ?? new BuildState();
+        }
+        catch (JsonException)
+        {
+            // Only a record of the last build: without it every bundle is simply made again.
+            return new BuildState();
+        }
+    }
+
+    private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    internal static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,71 @@
+using Backend.Hosting;
+using ContentBuilder;
+
+// ContentBuilder build [--content DIR] [--out DIR] [--content-version N] [--force]
+// ContentBuilder serve --root DIR [--port N] [--https-port N] [--data DIR]
+return await Cli.RunAsync(args);
+
+internal static class Cli
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        try
+        {
+            var command = args.Length == 0 ? "build" : args[0];
+            var options = Options(args.Skip(1).ToArray());
+            switch (command)
+            {
+                case "build":
+                    var result = ContentBuild.Run(new BuildOptions(
+                        options.GetValueOrDefault("content") ?? "content",
+                        options.GetValueOrDefault("out") ?? "out/content",
+                        options.TryGetValue("content-version", out var v) ? int.Parse(v!, System.Globalization.CultureInfo.InvariantCulture) : null,
+                        options.ContainsKey("force"),
+                        Console.WriteLine));
+                    Console.WriteLine($"Content version {result.ContentVersion}: {result.ServerFolder}");
+                    return 0;
+                case "serve":
+                    var root = options.GetValueOrDefault("root") ?? throw new BuildException("serve needs --root DIR (the server folder of a content build).");
+                    await using (var server = await BackendServer.StartAsync(new BackendOptions
+                    {
+                        ContentRoot = root,
+                        DataFolder = options.GetValueOrDefault("data") ?? Path.Combine(root, "..", ".server"),
+                        HttpPort = options.TryGetValue("port", out var p) ? int.Parse(p!, System.Globalization.CultureInfo.InvariantCulture) : 0,
+                        HttpsPort = options.TryGetValue("https-port", out var s) ? int.Parse(s!, System.Globalization.CultureInfo.InvariantCulture) : 0,
+                    }))
+                    {
+                        Console.WriteLine($"Serving '{Path.GetFullPath(root)}' at {server.HttpUrl} and {server.HttpsUrl}");
+                        Console.WriteLine($"Certificate SHA-256 thumbprint: {server.CertificateThumbprint}");
+                        await server.WaitForShutdownAsync();
+                    }
+
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"Unknown command '{command}'. Commands: build, serve.");
+                    return 2;
+            }
+        }
+        catch (BuildException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static Dictionary<string, string?> Options(string[] args)
+    {
+        var options = new Dictionary<string, string?>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new BuildException($"Unexpected argument '{args[i]}'.");
+            }
+
+            var name = args[i][2..];
+            options[name] = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+        }
+
+        return options;
+    }
+}
