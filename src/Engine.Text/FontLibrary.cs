@@ -130,9 +130,16 @@ public sealed class FontLibrary : IDisposable
     /// <summary>
     /// The font that draws <paramref name="codePoint"/>: the requested one if it has the glyph, then the script's
     /// fallback, the default, and any other registered font; the requested one (its missing-glyph box) if none has it.
+    /// With <paramref name="preferScriptFont"/> (no font was named) the script's font comes first: the default face
+    /// may cover a script thinly, and the face chosen for that script is the better one.
     /// </summary>
-    public Font Resolve(Font requested, int codePoint, TextScript script)
+    public Font Resolve(Font requested, int codePoint, TextScript script, bool preferScriptFont = false)
     {
+        if (preferScriptFont && _fallbacks.TryGetValue(script, out var preferred) && preferred.HasGlyph(codePoint))
+        {
+            return preferred;
+        }
+
         if (requested.HasGlyph(codePoint))
         {
             return requested;

@@ -20,6 +20,7 @@ public sealed class TextEngine : IDisposable
     private float[] _advances = new float[256];
     private int[] _order = new int[64];
     private readonly bool _ownsFonts;
+    private bool _preferScriptFonts;
 
     public TextEngine(FontLibrary fonts, GlyphAtlas? atlas = null, bool ownsFonts = false)
     {
@@ -60,6 +61,7 @@ public sealed class TextEngine : IDisposable
         layout.Size = size;
         layout.Atlas = Atlas;
         var primary = Fonts.Get(fontName);
+        _preferScriptFonts = string.IsNullOrEmpty(fontName) || !Fonts.TryGet(fontName, out _);
         var scale = primary.Scale(size);
         var lineHeight = (primary.Ascender + primary.Descender + primary.LineGap) * scale * (options.LineSpacing > 0 ? options.LineSpacing : 1f);
         layout.LineHeight = lineHeight;
@@ -190,11 +192,16 @@ public sealed class TextEngine : IDisposable
         Font primary, float size, Vector4 colour, ref float lineTop, int line, float lineHeight)
     {
         Itemize(paragraph, lineStart, lineEnd, primary);
+        // A line is as tall as the tallest face on it: Thai and Arabic faces reach higher and lower than Latin ones.
         var ascent = primary.Ascender * primary.Scale(size);
+        var descent = primary.Descender * primary.Scale(size);
         foreach (var run in _runs)
         {
             ascent = Math.Max(ascent, run.Font.Ascender * run.Font.Scale(size));
+            descent = Math.Max(descent, run.Font.Descender * run.Font.Scale(size));
         }
+
+        var extra = Math.Max(0, ascent + descent - (primary.Ascender + primary.Descender) * primary.Scale(size));
 
         var baseline = lineTop + ascent;
         var count = _runs.Count;
@@ -239,7 +246,7 @@ public sealed class TextEngine : IDisposable
             layout.RunList.Add(new TextRunInfo(paragraphOffset + run.Start, run.Length, (run.Level & 1) == 1, run.Script, run.Font, line, runX, pen - runX));
         }
 
-        lineTop += lineHeight;
+        lineTop += lineHeight + extra;
         return pen;
     }
 
@@ -288,7 +295,7 @@ public sealed class TextEngine : IDisposable
             }
             else
             {
-                font = Fonts.Resolve(primary, cp, script);
+                font = Fonts.Resolve(primary, cp, script, _preferScriptFonts);
             }
 
             if (hasCurrent && current.Level == level && ReferenceEquals(current.Font, font) && (current.Script == script || charScript == TextScript.Common || isMark))

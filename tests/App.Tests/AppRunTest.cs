@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Engine.Graphics;
+
+namespace App.Tests;
+
+/// <summary>The built program, started as a user would start it.</summary>
+public sealed class AppRunTest
+{
+    [Fact]
+    public void Help_prints_the_options_and_exits_cleanly()
+    {
+        var (code, output, _) = RunApp("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot FILE", output);
+    }
+
+    [Fact]
+    public void A_bad_option_exits_with_usage_and_code_2()
+    {
+        var (code, _, errors) = RunApp("--frobnicate");
+        Assert.Equal(2, code);
+        Assert.Contains("Unknown option '--frobnicate'", errors);
+        Assert.Contains("Usage:", errors);
+    }
+
+    [Fact]
+    public void The_window_screenshot_shows_the_demo_scene()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("This test opens a window and DISPLAY is unset: run it through ./test or under xvfb-run.");
+        }
+
+        var path = ArtifactPath("app-demo.png");
+        File.Delete(path);
+        var (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "2");
+
+        Assert.True(code == 0, $"exit {code}: {output}{errors}");
+        var shot = Image.Load(path);
+        Assert.Equal((640, 360), (shot.Width, shot.Height));
+        // The first quad is red; the text line sits in the lower half and is white on a dark ground.
+        var quad = shot.GetPixel((int)(640 * 0.1f) + 10, (int)(360 * 0.15f) + 10);
+        Assert.True(quad.R > 200 && quad.G < 80 && quad.B < 80, $"the red quad is {quad}");
+        var lit = 0;
+        for (var y = (int)(360 * 0.55f); y < (int)(360 * 0.75f); y++)
+        {
+            for (var x = 0; x < 640; x++)
+            {
+                var p = shot.GetPixel(x, y);
+                lit += p.R > 200 && p.G > 200 && p.B > 200 ? 1 : 0;
+            }
+        }
+
+        Assert.True(lit > 300, $"the greeting line has only {lit} lit pixels");
+    }
+
+    private static (int Code, string Output, string Errors) RunApp(params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Sorvane.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(app);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static string ArtifactPath(string fileName)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Sorvane.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        var folder = Path.Combine(dir?.FullName ?? AppContext.BaseDirectory, "TestResults", "artifacts");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, fileName);
+    }
+}
