@@ -132,7 +132,10 @@ public sealed class ContentServerFixture : IAsyncDisposable
 
     public void Complete<T>(DeliverySystem system, OperationHandle<T> handle) => Complete(system, (OperationHandle)handle);
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync() => DisposeAsyncKeepingFolder(() => Task.CompletedTask);
+
+    /// <summary>Disposes everything, runs <paramref name="beforeDelete"/> (an unmount), then deletes the folder.</summary>
+    public async ValueTask DisposeAsyncKeepingFolder(Func<Task> beforeDelete)
     {
         foreach (var system in _systems)
         {
@@ -144,6 +147,8 @@ public sealed class ContentServerFixture : IAsyncDisposable
         {
             await Server.DisposeAsync();
         }
+
+        await beforeDelete();
 
         try
         {
