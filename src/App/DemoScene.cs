@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Engine.Graphics;
+using Engine.Text;
 
 namespace App;
 
@@ -13,6 +14,8 @@ internal sealed class DemoScene : IDisposable
     private readonly SpriteBatch _batch;
     private readonly TextRenderer _text;
     private readonly Texture2D _checker;
+    private readonly TextLayout _greeting = new();
+    private float _greetingSize;
 
     public DemoScene(GraphicsDevice device, string builtInFolder)
     {
@@ -36,7 +39,14 @@ internal sealed class DemoScene : IDisposable
         _batch.Draw(_checker, new RectangleF((w * 0.1f) + (size * 3.75f), y, size, size), null, Vector4.One);
         var spin = Matrix3x2.CreateRotation(0.3f) * Matrix3x2.CreateTranslation((w * 0.1f) + (size * 5.5f), y + (size / 2));
         _batch.Draw(_checker, new RectangleF(-size / 2, -size / 2, size, size), null, new Vector4(1f, 1f, 1f, 0.8f), spin);
-        _text.DrawString(_batch, Greeting, null, MathF.Max(16f, h / 12f), new Vector4(1f, 1f, 1f, 1f), new Vector2(w * 0.1f, h * 0.55f));
+        var textSize = MathF.Max(16f, h / 12f);
+        if (textSize != _greetingSize)
+        {
+            _text.Engine.Layout(_greeting, Greeting, null, textSize, Vector4.One);
+            _greetingSize = textSize;
+        }
+
+        _text.Draw(_batch, _greeting, new Vector2(w * 0.1f, h * 0.55f));
         _batch.End();
     }
 

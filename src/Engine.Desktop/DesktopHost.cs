@@ -160,6 +160,8 @@ public sealed unsafe class DesktopHost : IDisposable
             {
                 break;
             }
+
+            WaitForNextFrame(clock, now);
         }
 
         return Player.QuitExitCode;
@@ -186,6 +188,25 @@ public sealed unsafe class DesktopHost : IDisposable
 
         SDL_GL_SwapWindow(_window);
         return shot;
+    }
+
+    /// <summary>
+    /// Holds the loop to <see cref="Time.TargetFrameRate"/> where vsync does not (no vsync, or a display server that
+    /// returns from a swap at once, as Xvfb does), so an idle window does not spin a core. Screenshot runs go flat out.
+    /// </summary>
+    private void WaitForNextFrame(Stopwatch clock, double frameStart)
+    {
+        var target = Time.TargetFrameRate;
+        if (target <= 0 || _options.ScreenshotPath is not null)
+        {
+            return;
+        }
+
+        var remaining = (1.0 / target) - (clock.Elapsed.TotalSeconds - frameStart);
+        if (remaining > 0.001)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        }
     }
 
     /// <summary>Handles every pending window event; input is raised through <see cref="Input"/>.</summary>

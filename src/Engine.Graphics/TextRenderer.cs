@@ -11,7 +11,7 @@ namespace Engine.Graphics;
 public sealed class TextRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
-    private readonly List<Texture2D?> _pages = [];
+    private readonly List<(Texture2D? Texture, int Version)> _pages = [];
     private readonly TextLayout _scratch = new();
 
     public TextRenderer(GraphicsDevice device, TextEngine? engine = null)
@@ -22,7 +22,11 @@ public sealed class TextRenderer : IDisposable
 
     public TextEngine Engine { get; }
 
-    /// <summary>Lays out and draws a string with its top-left corner at <paramref name="origin"/>; returns the size used.</summary>
+    /// <summary>
+    /// Lays out and draws a string with its top-left corner at <paramref name="origin"/>; returns the size used.
+    /// It shapes the text on every call: text that stays the same over frames is laid out once with
+    /// <see cref="TextEngine.Layout(string, string?, float, Vector4, TextLayoutOptions)"/> and drawn with <see cref="Draw"/>.
+    /// </summary>
     public SizeF DrawString(SpriteBatch batch, string text, string? fontName, float size, Vector4 colour, Vector2 origin,
         TextLayoutOptions options = default)
     {
@@ -63,29 +67,31 @@ public sealed class TextRenderer : IDisposable
         var page = Engine.Atlas.Pages[index];
         while (_pages.Count <= index)
         {
-            _pages.Add(null);
+            _pages.Add((null, 0));
         }
 
-        var texture = _pages[index];
+        var (texture, version) = _pages[index];
         if (texture is null || texture.IsDisposed)
         {
             texture = Texture2D.Create(_device, page.Width, page.Height, TextureFormat.Alpha8, $"glyphs{index}");
-            _pages[index] = texture;
-            page.MarkAllDirty();
+            // A fresh texture holds nothing; it is cleared so the parts no glyph has reached yet read as empty.
+            texture.SetPixels(0, 0, page.Width, page.Height, new byte[page.Width * page.Height]);
+            version = 0;
         }
 
-        if (page.TakeDirtyRegion(out var r))
+        if (page.GetChangesSince(version, out var r))
         {
             var offset = (r.Y * page.Width) + r.X;
             texture.SetPixels(r.X, r.Y, r.Width, r.Height, page.Pixels.AsSpan(offset), page.Width);
         }
 
+        _pages[index] = (texture, page.Version);
         return texture;
     }
 
     public void Dispose()
     {
-        foreach (var t in _pages)
+        foreach (var (t, _) in _pages)
         {
             t?.Dispose();
         }

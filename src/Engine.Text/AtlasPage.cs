@@ -3,15 +3,16 @@ using System.Drawing;
 namespace Engine.Text;
 
 /// <summary>
-/// One page of a glyph atlas: 8-bit coverage, rows top-down. The graphics layer uploads the region that changed
-/// since it last looked (<see cref="TakeDirtyRegion"/>).
+/// One page of a glyph atlas: 8-bit coverage, rows top-down. Every change bumps <see cref="Version"/>; a texture
+/// that copied version v asks <see cref="GetChangesSince"/> what to upload, so any number of renderers (one per
+/// GPU device, say) can follow the same page.
 /// </summary>
 public sealed class AtlasPage
 {
-    private int _dirtyLeft = int.MaxValue;
-    private int _dirtyTop = int.MaxValue;
-    private int _dirtyRight;
-    private int _dirtyBottom;
+    /// <summary>How many changes are remembered; a reader further behind uploads the whole page.</summary>
+    private const int ChangeLogLength = 512;
+
+    private readonly Queue<(int Version, Rectangle Area)> _changes = new();
 
     internal AtlasPage(int index, int width, int height)
     {
@@ -30,26 +31,38 @@ public sealed class AtlasPage
     /// <summary>Coverage, one byte per pixel, <see cref="Width"/> bytes per row.</summary>
     public byte[] Pixels { get; }
 
-    /// <summary>Bumped whenever pixels change; a texture that saw this version is current.</summary>
+    /// <summary>Bumped whenever pixels change; a texture that saw this version is current. A new page is version 0.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The rectangle changed since the last call (empty when nothing changed), and forgets it.</summary>
-    public bool TakeDirtyRegion(out Rectangle region)
+    /// <summary>
+    /// The rectangle covering every change after <paramref name="version"/> (the whole page for a reader that has
+    /// seen nothing, or is further behind than the log reaches); false when nothing changed.
+    /// </summary>
+    public bool GetChangesSince(int version, out Rectangle region)
     {
-        if (_dirtyRight <= _dirtyLeft || _dirtyBottom <= _dirtyTop)
+        if (version >= Version)
         {
             region = Rectangle.Empty;
             return false;
         }
 
-        region = Rectangle.FromLTRB(_dirtyLeft, _dirtyTop, _dirtyRight, _dirtyBottom);
-        _dirtyLeft = _dirtyTop = int.MaxValue;
-        _dirtyRight = _dirtyBottom = 0;
+        if (version <= 0 || _changes.Count == 0 || _changes.Peek().Version > version + 1)
+        {
+            region = new Rectangle(0, 0, Width, Height);
+            return true;
+        }
+
+        region = Rectangle.Empty;
+        foreach (var (v, area) in _changes)
+        {
+            if (v > version)
+            {
+                region = region.IsEmpty ? area : Rectangle.Union(region, area);
+            }
+        }
+
         return true;
     }
-
-    /// <summary>Marks the whole page changed, e.g. after its texture was lost.</summary>
-    public void MarkAllDirty() => MarkDirty(0, 0, Width, Height);
 
     internal void Blit(int x, int y, int width, int height, ReadOnlySpan<byte> source, int sourceStride)
     {
@@ -58,15 +71,11 @@ public sealed class AtlasPage
             source.Slice(row * sourceStride, width).CopyTo(Pixels.AsSpan(((y + row) * Width) + x, width));
         }
 
-        MarkDirty(x, y, width, height);
-    }
-
-    private void MarkDirty(int x, int y, int width, int height)
-    {
-        _dirtyLeft = Math.Min(_dirtyLeft, x);
-        _dirtyTop = Math.Min(_dirtyTop, y);
-        _dirtyRight = Math.Max(_dirtyRight, x + width);
-        _dirtyBottom = Math.Max(_dirtyBottom, y + height);
         Version++;
+        _changes.Enqueue((Version, new Rectangle(x, y, width, height)));
+        if (_changes.Count > ChangeLogLength)
+        {
+            _changes.Dequeue();
+        }
     }
 }

@@ -16,6 +16,7 @@ public sealed class TextEngine : IDisposable
     private readonly HB.Buffer _buffer = new();
     private readonly List<Run> _runs = [];
     private readonly List<byte> _runLevels = [];
+    private readonly List<float> _lineWidths = [];
     private byte[] _levels = new byte[256];
     private float[] _advances = new float[256];
     private int[] _order = new int[64];
@@ -68,7 +69,8 @@ public sealed class TextEngine : IDisposable
 
         var lineTop = 0f;
         var line = 0;
-        var lineWidths = new List<float>();
+        var lineWidths = _lineWidths;
+        lineWidths.Clear();
         var paragraphStart = 0;
         while (true)
         {

@@ -51,10 +51,11 @@ public sealed class TextRendererTest(GlFixture gl)
     }
 
     [Fact]
-    public void New_glyphs_reach_the_texture_after_the_page_was_first_uploaded()
+    public void New_glyphs_reach_every_renderer_after_its_page_was_first_uploaded()
     {
         var device = gl.Device;
         using var engine = new TextEngine(FontLibrary.CreateWithBuiltInFonts(), new GlyphAtlas(256), ownsFonts: true);
+        using var other = new TextRenderer(device, engine);
         using var renderer = new TextRenderer(device, engine);
         using var target = new RenderTarget(device, 64, 64, [TextureFormat.Rgba8]);
         using var batch = new SpriteBatch(device);
@@ -63,7 +64,9 @@ public sealed class TextRendererTest(GlFixture gl)
         batch.Begin();
         renderer.DrawString(batch, "a", null, 20, Vector4.One, Vector2.Zero);
         batch.Flush();
+        // Another renderer uploads the new glyph first; this one must still see that its own copy is behind.
         var layout = engine.Layout("W", null, 40, Vector4.One);
+        other.Draw(batch, layout, new Vector2(100, 100));
         renderer.Draw(batch, layout, new Vector2(10, 10));
         batch.End();
         var shot = device.ReadPixels();

@@ -56,17 +56,23 @@ public sealed class GlyphAtlasTest
     }
 
     [Fact]
-    public void Added_pixels_land_in_the_page_and_mark_it_dirty_once()
+    public void Added_pixels_land_in_the_page_and_each_reader_learns_what_changed_since_it_looked()
     {
         var atlas = new GlyphAtlas(pageSize: 64);
         byte[] pixels = [1, 2, 3, 4, 5, 6];
-        Assert.True(atlas.TryAdd(3, 2, pixels, 3, out var pageIndex, out var area));
+        Assert.True(atlas.TryAdd(3, 2, pixels, 3, out var pageIndex, out var first));
         var page = atlas.Pages[pageIndex];
 
-        Assert.Equal([1, 2, 3], page.Pixels.AsSpan((area.Y * 64) + area.X, 3).ToArray());
-        Assert.Equal([4, 5, 6], page.Pixels.AsSpan(((area.Y + 1) * 64) + area.X, 3).ToArray());
-        Assert.True(page.TakeDirtyRegion(out var dirty));
-        Assert.Equal(area, dirty);
-        Assert.False(page.TakeDirtyRegion(out _));
+        Assert.Equal([1, 2, 3], page.Pixels.AsSpan((first.Y * 64) + first.X, 3).ToArray());
+        Assert.Equal([4, 5, 6], page.Pixels.AsSpan(((first.Y + 1) * 64) + first.X, 3).ToArray());
+
+        // A reader that has seen nothing copies the whole page; one that saw the first glyph copies only the second.
+        var seen = page.Version;
+        Assert.True(atlas.TryAdd(3, 2, pixels, 3, out _, out var second));
+        Assert.True(page.GetChangesSince(0, out var all));
+        Assert.Equal(new Rectangle(0, 0, 64, 64), all);
+        Assert.True(page.GetChangesSince(seen, out var since));
+        Assert.Equal(second, since);
+        Assert.False(page.GetChangesSince(page.Version, out _));
     }
 }
