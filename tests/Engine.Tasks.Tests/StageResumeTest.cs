@@ -144,6 +144,34 @@ public class StageResumeTest
     }
 
     [Fact]
+    public void A_stale_task_never_reads_the_state_of_the_next_use_of_its_source()
+    {
+        using var fx = new Fixture();
+        var first = GameTask.NextFrame();
+        fx.Step();
+        Outcome.Of(first);
+
+        // The pool hands the same source to the next wait; the old task must not see it as its own.
+        var second = GameTask.NextFrame();
+
+        Assert.Throws<InvalidOperationException>(() => first.Status);
+        Assert.Equal(GameTaskStatus.Pending, second.Status);
+        fx.Step();
+        Outcome.Of(second);
+    }
+
+    [Fact]
+    public void A_second_waiter_on_a_pooled_task_is_refused()
+    {
+        using var fx = new Fixture();
+        var task = GameTask.NextFrame();
+        task.GetAwaiter().UnsafeOnCompleted(static () => { });
+
+        Assert.Throws<InvalidOperationException>(() => task.GetAwaiter().UnsafeOnCompleted(static () => { }));
+        fx.Step();
+    }
+
+    [Fact]
     public void Reading_the_result_of_an_unfinished_task_fails_loudly_and_leaves_it_usable()
     {
         using var fx = new Fixture();
