@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Backend.Faults;
+
+namespace Backend.Tests.Content;
+
+public sealed class StaticContentTest : IAsyncLifetime
+{
+    private ServerFixture _server = null!;
+    private byte[] _bundle = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await ServerFixture.StartAsync();
+        _bundle = _server.WriteFile("1.0.0/a/ui_0123456789abcdef.bundle", 100_000);
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private Uri Url(string path) => new(_server.Server.HttpsUrl!, path);
+
+    [Fact]
+    public async Task Whole_file_comes_with_length_etag_and_accepts_ranges()
+    {
+        using var response = await _server.Client.GetAsync(Url("1.0.0/a/ui_0123456789abcdef.bundle"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(_bundle.Length, response.Content.Headers.ContentLength);
+        Assert.NotNull(response.Headers.ETag);
+        Assert.Contains("bytes", response.Headers.AcceptRanges);
+        Assert.Equal(_bundle, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData(0L, 99L)]
+    [InlineData(50_000L, null)]
+    [InlineData(99_999L, 99_999L)]
+    public async Task Range_request_answers_206_with_exactly_those_bytes(long from, long? to)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url("1.0.0/a/ui_0123456789abcdef.bundle"));
+        request.Headers.Range = new RangeHeaderValue(from, to);
+
+        using var response = await _server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        var last = to ?? _bundle.Length - 1;
+        Assert.Equal(from, response.Content.Headers.ContentRange!.From);
+        Assert.Equal(last, response.Content.Headers.ContentRange.To);
+        Assert.Equal(_bundle.Length, response.Content.Headers.ContentRange.Length);
+        Assert.Equal(_bundle[(int)from..((int)last + 1)], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Unchanged_file_answers_304_to_its_etag()
+    {
+        using var first = await _server.Client.GetAsync(Url("1.0.0/a/ui_0123456789abcdef.bundle"));
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url("1.0.0/a/ui_0123456789abcdef.bundle"));
+        request.Headers.IfNoneMatch.Add(first.Headers.ETag!);
+
+        using var second = await _server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.NotModified, second.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("1.0.0/a/../../../etc/passwd")]
+    [InlineData("1.0.0/a/%2e%2e/%2e%2e/%2e%2e/etc/passwd")]
+    [InlineData("1.0.0/a/missing.bundle")]
+    public async Task Paths_outside_the_content_folder_or_missing_files_are_not_found(string path)
+    {
+        File.WriteAllText(Path.Combine(_server.Root, "secret.txt"), "outside");
+        using var response = await _server.Client.GetAsync(new Uri(_server.Server.HttpsUrl! + path));
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Plain_http_serves_the_same_files()
+    {
+        using var client = new HttpClient();
+        var bytes = await client.GetByteArrayAsync(new Uri(_server.Server.HttpUrl!, "1.0.0/a/ui_0123456789abcdef.bundle"));
+        Assert.Equal(_bundle, bytes);
+    }
+
+    [Fact]
+    public async Task Injected_faults_drop_corrupt_fail_and_then_stop()
+    {
+        var path = "1.0.0/a/ui_0123456789abcdef.bundle";
+        _server.Faults.Add(new FaultRule(".bundle", FaultKind.ServerError));
+        using (var failed = await _server.Client.GetAsync(Url(path)))
+        {
+            Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+        }
+
+        _server.Faults.Add(new FaultRule(".bundle", FaultKind.CorruptByte, AfterBytes: 10));
+        var corrupt = await _server.Client.GetByteArrayAsync(Url(path));
+        Assert.Equal(_bundle.Length, corrupt.Length);
+        Assert.Equal((byte)(_bundle[10] ^ 0xFF), corrupt[10]);
+        Assert.Equal(_bundle[11..], corrupt[11..]);
+
+        _server.Faults.Add(new FaultRule(".bundle", FaultKind.DropAfterBytes, AfterBytes: 30_000));
+        using (var dropped = await _server.Client.GetAsync(Url(path), HttpCompletionOption.ResponseHeadersRead))
+        {
+            await using var body = await dropped.Content.ReadAsStreamAsync();
+            var received = new MemoryStream();
+            await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(received));
+            Assert.InRange(received.Length, 1, 30_000);
+        }
+
+        _server.Faults.Add(new FaultRule(".bundle", FaultKind.Slow, Delay: TimeSpan.FromMilliseconds(1)));
+        Assert.Equal(_bundle, await _server.Client.GetByteArrayAsync(Url(path)));
+
+        Assert.Equal(4, _server.Faults.Applied);
+        Assert.Equal(_bundle, await _server.Client.GetByteArrayAsync(Url(path)));
+    }
+}
