@@ -9,6 +9,7 @@ public sealed class AssetTypes
     {
         Register(new BytesDecoder());
         Register(new TextDecoder());
+        Register(new DataAssetDecoder());
     }
 
     /// <summary>Adds or replaces the decoder of its type name.</summary>

@@ -8,6 +8,7 @@ using Engine.Tasks;
 using Services;
 using Sorvane.Boot.Shell;
 using Sorvane.Core.Events;
+using Sorvane.Core.Singletons;
 
 namespace Sorvane.Data.Loader;
 
@@ -28,7 +29,7 @@ public sealed partial class GameDataLoader
     private static GameDataLoader? s_loader;
     private static int s_generation;
 
-    private readonly object _gameData;
+    private readonly IMonoSingleton _gameData;
     private readonly GameDataContent _content;
     private Dictionary<string, TableInfo>? _gameTableFieldInfoMap = new(StringComparer.Ordinal);
     private Dictionary<Type, IGameDataTable>? _gameTableDic;
@@ -39,7 +40,7 @@ public sealed partial class GameDataLoader
     private uint _loadedTableCount;
     private bool _released;
 
-    private GameDataLoader(object gameData, GameDataContent content)
+    private GameDataLoader(IMonoSingleton gameData, GameDataContent content)
     {
         _gameData = gameData;
         _content = content;
@@ -57,7 +58,7 @@ public sealed partial class GameDataLoader
     public int TotalTableCount => _totalTableCount;
 
     /// <summary>Loads (or reloads) every table of <paramref name="gameData"/>; returns at once.</summary>
-    public static void StartLoad(object gameData)
+    public static void StartLoad(IMonoSingleton gameData)
     {
         ArgumentNullException.ThrowIfNull(gameData);
         RunStartLoad(gameData).Forget();
@@ -67,7 +68,7 @@ public sealed partial class GameDataLoader
     public TableInfo? GetTableInfo(string tableName) =>
         _gameTableFieldInfoMap is not null && _gameTableFieldInfoMap.TryGetValue(tableName, out var info) ? info : null;
 
-    private static async GameTask RunStartLoad(object gameData)
+    private static async GameTask RunStartLoad(IMonoSingleton gameData)
     {
         // Only the latest call goes on past each wait, so overlapping calls cannot leave two loaders writing.
         var generation = ++s_generation;

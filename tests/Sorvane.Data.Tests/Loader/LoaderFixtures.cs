@@ -1,5 +1,6 @@
 using Sorvane.Data.GameDataTable;
 using Sorvane.Data.Loader;
+using Sorvane.Core.Singletons;
 using Sorvane.Data.Tables;
 
 #pragma warning disable CA1051, IDE1006, IDE0044, CS0649 // stored and reflected members, as game modules write them
@@ -73,8 +74,12 @@ public sealed class MonsterTable : GroupedIndexTableBasic<MonsterRow>
     public override void OnLoadAllTable() => throw new InvalidOperationException("monster set-up broke");
 }
 
-public sealed class GoodGameData
+public sealed class GoodGameData : IMonoSingleton
 {
+    public void Destroy()
+    {
+    }
+
     private MonsterTable? monster;
     public ItemTable? item;
     public int notATable = 3;
@@ -83,8 +88,12 @@ public sealed class GoodGameData
     public MonsterTable? Monster => monster;
 }
 
-public sealed class EmptyGameData
+public sealed class EmptyGameData : IMonoSingleton
 {
+    public void Destroy()
+    {
+    }
+
     public int nothing;
 }
 
@@ -92,8 +101,12 @@ public sealed class UnmarkedTable : TGameDataIndexTable<SkillRow>
 {
 }
 
-public sealed class BadGameData
+public sealed class BadGameData : IMonoSingleton
 {
+    public void Destroy()
+    {
+    }
+
     public UnmarkedTable? unmarked;
     public SkillTable? skillA;
     public SkillTable? skillB;
