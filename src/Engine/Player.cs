@@ -167,6 +167,8 @@ public static class Player
 
         // Preferences are saved last, after every quit and destroy callback had its chance to write them.
         Prefs.Preferences.Close();
+        Assets.AssetResolvers.Reset();
+        Resources.BuiltInResources.Reset();
         TaskScheduler.UnobservedTaskException -= Log.OnUnobservedTaskException;
         Time.IsPlaying = false;
         IsRunning = false;

@@ -9,7 +9,7 @@ namespace Engine.Assets;
 /// Reads and writes stored data assets. The stored form is one JSON object:
 /// <c>{"type": "Full.Type.Name", "name": "asset name", "data": { stored members }}</c>; the type is resolved across
 /// loaded modules (<see cref="TypeResolver"/>). After a read the asset's <see cref="ISerializationCallbackReceiver.OnAfterDeserialize"/>
-/// runs; before a write its <see cref="ISerializationCallbackReceiver.OnBeforeSerialize"/>.
+/// runs, then its enable callback; before a write its <see cref="ISerializationCallbackReceiver.OnBeforeSerialize"/>.
 /// </summary>
 public static class DataAssetSerializer
 {
@@ -80,6 +80,7 @@ public static class DataAssetSerializer
             receiver.OnAfterDeserialize();
         }
 
+        asset.RunEnable();
         return asset;
     }
 

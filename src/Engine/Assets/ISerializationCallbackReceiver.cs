@@ -1,8 +1,8 @@
 namespace Engine.Assets;
 
 /// <summary>
-/// A stored object that keeps run-time structures beside its stored fields: it rebuilds them once it has been read
-/// and folds them back before it is written.
+/// Lets a component, data asset or stored plain object prepare its fields before they are written and rebuild what
+/// it derives from them after they were read.
 /// </summary>
 public interface ISerializationCallbackReceiver
 {

@@ -6,7 +6,7 @@ namespace Engine.Core;
 /// Base of everything the engine owns: scene objects, components and assets. A destroyed object stays
 /// reachable from old references but tests false (<c>if (obj)</c>) and must not be used.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_nextId;
 

@@ -38,7 +38,9 @@ public sealed class GameObject : EngineObject
 
     public Scene? Scene => _scene;
 
-    public string Tag { get; set; } = "Untagged";
+    public const string UntaggedTag = "Untagged";
+
+    public string Tag { get; set; } = UntaggedTag;
 
     public int Layer
     {
@@ -49,6 +51,9 @@ public sealed class GameObject : EngineObject
     }
 
     public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Sets the flag without callbacks; only for objects being built that no callback has seen yet.</summary>
+    internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
 
     public bool ActiveInHierarchy
     {
