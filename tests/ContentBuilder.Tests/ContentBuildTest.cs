@@ -70,6 +70,7 @@ public sealed class ContentBuildTest : IDisposable
         var login = catalog.Data.Assets.Single(a => a.Address == "Assets/Prefabs/FairyPanels/Login.prefab");
         Assert.Equal("Template", login.Type);
         Assert.Equal(["preload", "panels"], login.Labels);
+        Assert.Equal(["Assets/UI/Common/atlas0.png"], login.Dependencies);
         var panels = catalog.Data.Bundles.Single(b => b.Name == login.Bundle);
         var ui = catalog.Data.Bundles.Single(b => b.Name.StartsWith("ui_", StringComparison.Ordinal));
         Assert.Equal([ui.Name], panels.Dependencies);

@@ -69,6 +69,7 @@ public static class ContentBuild
         if (!options.Force && options.ContentVersion is null && previous is not null && state.Inputs == inputs)
         {
             log($"Content is up to date (content version {previous.ContentVersion}).");
+            ConfigPublisher.Publish(contentRoot, outputRoot, manifest.BuildVersion, previous.ContentVersion, log);
             return new BuildResult(true, false, previous.ContentVersion, serverFolder, appFolder, previous);
         }
 
@@ -131,6 +132,7 @@ public static class ContentBuild
                     Entry = asset.Address,
                     Labels = group.Labels.Count == 0 ? null : [.. group.Labels],
                     Sha256 = asset.Sha256,
+                    Dependencies = References(asset, owner) is { Count: > 0 } referenced ? referenced : null,
                 });
             }
         }
@@ -159,6 +161,7 @@ public static class ContentBuild
         }
 
         PublishShipped(catalog, manifest, serverFolder, streamingFolder, appFolder);
+        ConfigPublisher.Publish(contentRoot, outputRoot, manifest.BuildVersion, version, log);
         WriteAtomically(statePath, JsonSerializer.SerializeToUtf8Bytes(newState, ManifestJsonContext.Default.BuildState));
         return new BuildResult(false, published, version, serverFolder, appFolder, catalog);
     }
@@ -232,35 +235,51 @@ public static class ContentBuild
         return File.Exists(dll) ? (name, File.ReadAllBytes(dll)) : throw new BuildException($"Code module build left no '{dll}'.");
     }
 
-    /// <summary>Bundles of the addresses that the group's templates and data mention.</summary>
+    /// <summary>Addresses that a template or data asset mentions, among the addresses of this build.</summary>
+    private static List<string> References(BuiltAsset asset, Dictionary<string, string> owner)
+    {
+        var result = new List<string>();
+        if (!s_scannedForReferences.Contains(asset.Extension))
+        {
+            return result;
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(asset.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException)
+        {
+            return result;
+        }
+
+        using (document)
+        {
+            foreach (var text in Strings(document.RootElement))
+            {
+                if (text != asset.Address && owner.ContainsKey(text) && !result.Contains(text))
+                {
+                    result.Add(text);
+                }
+            }
+        }
+
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    /// <summary>Bundles holding the addresses that the group's templates and data mention.</summary>
     private static SortedSet<string> Dependencies(GroupSettings group, List<BuiltAsset> assets, Dictionary<string, string> owner)
     {
         var result = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var asset in assets)
         {
-            if (!s_scannedForReferences.Contains(asset.Extension))
+            foreach (var address in References(asset, owner))
             {
-                continue;
-            }
-
-            JsonDocument document;
-            try
-            {
-                document = JsonDocument.Parse(asset.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            }
-            catch (JsonException)
-            {
-                continue;
-            }
-
-            using (document)
-            {
-                foreach (var text in Strings(document.RootElement))
+                if (owner[address] != group.Bundle)
                 {
-                    if (owner.TryGetValue(text, out var bundle) && bundle != group.Bundle)
-                    {
-                        result.Add(bundle);
-                    }
+                    result.Add(owner[address]);
                 }
             }
         }

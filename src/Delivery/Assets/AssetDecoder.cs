@@ -29,5 +29,5 @@ public abstract class AssetDecoder
     }
 }
 
-/// <summary>What a decoder gets: the asset's address, its name (file name without folders) and its bytes.</summary>
+/// <summary>What a decoder gets: the asset's address, its name (file name without folders and extension) and its bytes.</summary>
 public readonly record struct AssetSource(string Address, string Name, byte[] Bytes);

@@ -78,6 +78,10 @@ public sealed class AssetData
     /// <summary>SHA-256 of the asset's bytes, lower-case hex (module images are checked against it).</summary>
     [JsonPropertyName("sha256")]
     public string? Sha256 { get; set; }
+
+    /// <summary>Addresses of the assets this one refers to; they are loaded (and held) before it.</summary>
+    [JsonPropertyName("dependencies")]
+    public List<string>? Dependencies { get; set; }
 }
 
 [JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]

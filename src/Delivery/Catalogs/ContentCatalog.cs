@@ -124,6 +124,7 @@ public sealed class ContentCatalog : IResourceLocator
                 asset.Type, types.ResultTypeOf(asset.Type), null, dependencies)
             {
                 Sha256 = asset.Sha256,
+                AssetDependencies = asset.Dependencies is { Count: > 0 } referenced ? referenced : [],
             };
             Add(lists, asset.Address, location);
             if (asset.Labels is { } labels)

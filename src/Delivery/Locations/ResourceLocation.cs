@@ -41,6 +41,9 @@ public sealed class ResourceLocation
     /// <summary>SHA-256 the catalog records for the asset's bytes (null when none is recorded).</summary>
     public string? Sha256 { get; init; }
 
+    /// <summary>Addresses of the assets this asset refers to (loaded before it); empty for most assets.</summary>
+    public IReadOnlyList<string> AssetDependencies { get; init; } = [];
+
     public bool IsBundle => Data is BundleRequestOptions;
 
     public override string ToString() => $"{PrimaryKey} ({TypeName}) -> {InternalId}";

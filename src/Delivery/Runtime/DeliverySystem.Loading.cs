@@ -112,6 +112,19 @@ public sealed partial class DeliverySystem
         });
     }
 
+    private ResourceLocation? FindLocationOrNull(string address)
+    {
+        foreach (var locator in _locators)
+        {
+            if (locator.Locate(address, null, out var found) && found.Count > 0)
+            {
+                return found[0];
+            }
+        }
+
+        return null;
+    }
+
     private ResourceLocation FindLocation(object key, Type? type)
     {
         if (key is ResourceLocation given)
@@ -131,15 +144,36 @@ public sealed partial class DeliverySystem
         throw new KeyNotFoundException($"No content{kind} at '{key}' in the catalogs ({string.Join(", ", _locators.Select(l => l.LocatorId))}).");
     }
 
-    private AssetEntry AcquireAsset(ResourceLocation location, TaskOperation operation)
+    /// <summary>
+    /// A loaded asset (held by some handle or by an asset that refers to it) at <paramref name="address"/> that is a
+    /// <paramref name="type"/>; what template and data-asset references are answered from.
+    /// </summary>
+    public bool TryGetLoadedAsset(string address, Type type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? asset)
+    {
+        foreach (var entry in _assets.Values)
+        {
+            if (entry.Location.PrimaryKey == address && entry.Ready.IsCompletedSuccessfully && type.IsInstanceOfType(entry.Ready.Result))
+            {
+                asset = entry.Ready.Result;
+                return true;
+            }
+        }
+
+        asset = null;
+        return false;
+    }
+
+    private AssetEntry AcquireAsset(ResourceLocation location, TaskOperation? operation, HashSet<string>? chain = null)
     {
         var bundleName = location.Dependencies.Count > 0 ? location.Dependencies[0].PrimaryKey : string.Empty;
         var key = string.Concat(bundleName, "|", location.InternalId, "|", location.TypeName);
         if (!_assets.TryGetValue(key, out var entry) || entry.Ready.IsFaulted || entry.Ready.IsCanceled)
         {
             Task<object>? ready = null;
-            _queue.Run(() => ready = LoadAssetCoreAsync(location, operation));
-            entry = new AssetEntry(ready!, location, key);
+            entry = new AssetEntry(location, key);
+            var created = entry;
+            _queue.Run(() => ready = LoadAssetCoreAsync(created, operation, chain));
+            entry.Ready = ready!;
             _assets[key] = entry;
         }
 
@@ -176,11 +210,19 @@ public sealed partial class DeliverySystem
             {
                 ReleaseBundle(bundle);
             }
+
+            foreach (var referenced in entry.Referenced)
+            {
+                ReleaseAsset(referenced);
+            }
+
+            entry.Referenced.Clear();
         }
     }
 
-    private async Task<object> LoadAssetCoreAsync(ResourceLocation location, TaskOperation operation)
+    private async Task<object> LoadAssetCoreAsync(AssetEntry owner, TaskOperation? operation, HashSet<string>? chain)
     {
+        var location = owner.Location;
         var decoder = AssetTypes.Find(location.TypeName)
             ?? throw new NotSupportedException($"Asset '{location.PrimaryKey}' has type '{location.TypeName}', which no decoder reads.");
         var acquired = new List<ResourceLocation>();
@@ -193,7 +235,10 @@ public sealed partial class DeliverySystem
                 var loaded = await AcquireBundleAsync(bundle);
                 acquired.Add(bundle);
                 own ??= loaded;
-                operation.Progress = (float)acquired.Count / total;
+                if (operation is not null)
+                {
+                    operation.Progress = (float)acquired.Count / total;
+                }
             }
 
             if (own is null)
@@ -201,9 +246,30 @@ public sealed partial class DeliverySystem
                 throw new InvalidOperationException($"Asset '{location.PrimaryKey}' lies in no bundle.");
             }
 
+            // Assets it refers to are loaded first and held as long as it is, so its references resolve.
+            foreach (var address in location.AssetDependencies)
+            {
+                if (address == location.PrimaryKey || (chain is not null && chain.Contains(address)))
+                {
+                    continue;
+                }
+
+                if (FindLocationOrNull(address) is not { } referencedLocation)
+                {
+                    Engine.Logging.Log.Warning($"Asset '{location.PrimaryKey}' refers to '{address}', which no catalog lists.");
+                    continue;
+                }
+
+                var next = chain is null ? new HashSet<string>(StringComparer.Ordinal) : new HashSet<string>(chain, StringComparer.Ordinal);
+                next.Add(location.PrimaryKey);
+                var referenced = AcquireAsset(referencedLocation, null, next);
+                owner.Referenced.Add(referenced);
+                await referenced.Ready;
+            }
+
             var entryName = TransformInternalId(location);
             var bytes = await Task.Run(() => own.Read(entryName));
-            var asset = decoder.Decode(new AssetSource(location.PrimaryKey, Path.GetFileName(location.PrimaryKey), bytes))
+            var asset = decoder.Decode(new AssetSource(location.PrimaryKey, Path.GetFileNameWithoutExtension(location.PrimaryKey), bytes))
                 ?? throw new InvalidDataException($"Asset '{location.PrimaryKey}' decoded to nothing.");
             if (location.Sha256 is { } sha)
             {
@@ -219,6 +285,12 @@ public sealed partial class DeliverySystem
                 ReleaseBundle(bundle);
             }
 
+            foreach (var referenced in owner.Referenced)
+            {
+                ReleaseAsset(referenced);
+            }
+
+            owner.Referenced.Clear();
             throw;
         }
     }

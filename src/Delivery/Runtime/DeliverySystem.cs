@@ -225,9 +225,12 @@ public sealed partial class DeliverySystem : IDisposable
         public int References { get; set; }
     }
 
-    private sealed class AssetEntry(Task<object> ready, ResourceLocation location, string key)
+    private sealed class AssetEntry(ResourceLocation location, string key)
     {
-        public Task<object> Ready { get; } = ready;
+        public Task<object> Ready { get; set; } = null!;
+
+        /// <summary>Assets this one refers to, held until it is released.</summary>
+        public List<AssetEntry> Referenced { get; } = [];
 
         public ResourceLocation Location { get; } = location;
 

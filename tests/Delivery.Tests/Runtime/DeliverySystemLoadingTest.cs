@@ -45,6 +45,26 @@ public sealed class DeliverySystemLoadingTest : IAsyncLifetime
     }
 
     [Fact]
+    public void Assets_an_asset_refers_to_are_loaded_first_and_held_with_it()
+    {
+        var system = _content.CreateSystem();
+        Assert.False(system.TryGetLoadedAsset("Assets/Shared/common.txt", typeof(string), out _));
+
+        var load = system.LoadAssetAsync<string>("Assets/Text/uses-shared.json");
+        _content.Complete(system, load);
+
+        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        Assert.True(system.TryGetLoadedAsset("Assets/Shared/common.txt", typeof(string), out var referenced));
+        Assert.Equal("shared text", referenced);
+        Assert.False(system.TryGetLoadedAsset("Assets/Shared/common.txt", typeof(byte[]), out _));
+        Assert.Equal(2, system.LoadedAssetCount);
+
+        load.Release();
+        Assert.Equal(0, system.LoadedAssetCount);
+        Assert.Equal(0, system.LoadedBundleCount);
+    }
+
+    [Fact]
     public void Release_before_completion_frees_the_asset_when_it_arrives()
     {
         var system = _content.CreateSystem(s => s.AssetTypes.Register(new CountingDecoder()));

@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Publishes the platform's configuration files (content/config/*.json) to the server folder's "config/", where
+/// the backend answers them, with "{BuildVersion}" and "{ContentVersion}" filled in so the configured content
+/// version is always the one just published. A file that is not a JSON object stops the build: a client would
+/// otherwise be given a configuration it cannot read.
+/// </summary>
+internal static class ConfigPublisher
+{
+    public const string FolderName = "config";
+
+    public static void Publish(string contentRoot, string outputRoot, string buildVersion, int contentVersion, Action<string> log)
+    {
+        var source = Path.Combine(contentRoot, FolderName);
+        if (!Directory.Exists(source))
+        {
+            return;
+        }
+
+        var target = Path.Combine(outputRoot, "server", FolderName);
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.EnumerateFiles(source, "*.json").Order(StringComparer.Ordinal))
+        {
+            var text = File.ReadAllText(file)
+                .Replace("{BuildVersion}", buildVersion, StringComparison.Ordinal)
+                .Replace("{ContentVersion}", contentVersion.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            try
+            {
+                if (JsonNode.Parse(text, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true }) is not JsonObject)
+                {
+                    throw new BuildException($"Configuration '{file}' is not a JSON object.");
+                }
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                throw new BuildException($"Configuration '{file}' is not valid JSON (line {e.LineNumber + 1}).");
+            }
+
+            var path = Path.Combine(target, Path.GetFileName(file));
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, text);
+            File.Move(temp, path, overwrite: true);
+            log($"Published configuration '{Path.GetFileName(file)}' for content version {contentVersion}.");
+        }
+    }
+}
