@@ -1,6 +1,8 @@
 using System.Drawing;
 using System.Numerics;
+using Engine.Assets;
 using Engine.Graphics;
+using Engine.Resources;
 using Engine.Text;
 
 namespace App;
@@ -13,18 +15,21 @@ internal sealed class DemoScene : IDisposable
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly TextRenderer _text;
-    private readonly Texture2D _checker;
+    private readonly Texture _checker;
     private readonly TextLayout _greeting = new();
     private float _greetingSize;
 
-    public DemoScene(GraphicsDevice device, string builtInFolder)
+    public DemoScene(GraphicsDevice device)
     {
         _device = device;
+        _checker = BuiltInResources.Load<Texture>(CheckerName)
+            ?? throw new FileNotFoundException($"The built-in texture '{CheckerName}' is missing from {BuiltInResources.Folder}.");
         _batch = new SpriteBatch(device);
         _text = new TextRenderer(device);
-        _checker = Texture2D.FromFile(device, Path.Combine(builtInFolder, "Textures", "checker.png"));
-        _checker.Filter = TextureFilter.Nearest;
+        device.GetTexture(_checker).Filter = TextureFilter.Nearest;
     }
+
+    private const string CheckerName = "Textures/checker";
 
     public void Render()
     {
@@ -52,7 +57,6 @@ internal sealed class DemoScene : IDisposable
 
     public void Dispose()
     {
-        _checker.Dispose();
         _text.Dispose();
         _batch.Dispose();
     }

@@ -51,7 +51,7 @@ public static class Program
             try
             {
                 // The start-up sequence takes over here once it exists; until then the window shows the demo scene.
-                using var scene = new DemoScene(host.Device, BuiltInFolder);
+                using var scene = new DemoScene(host.Device);
                 return host.Run(scene.Render);
             }
             finally
@@ -60,7 +60,4 @@ public static class Program
             }
         }
     }
-
-    /// <summary>Resources that ship beside the executable.</summary>
-    public static string BuiltInFolder => Path.Combine(AppContext.BaseDirectory, "BuiltIn");
 }
