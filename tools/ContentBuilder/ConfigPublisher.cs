@@ -9,11 +9,19 @@ namespace ContentBuilder;
 /// version is always the one just published. A file that is not a JSON object stops the build: a client would
 /// otherwise be given a configuration it cannot read.
 /// </summary>
-internal static class ConfigPublisher
+public static class ConfigPublisher
 {
     public const string FolderName = "config";
 
-    public static void Publish(string contentRoot, string outputRoot, string buildVersion, int contentVersion, Action<string> log)
+    /// <summary>Publishes the configuration of a finished build (its manifest's build version and content version).</summary>
+    public static void Publish(BuildOptions options, BuildResult result)
+    {
+        var manifest = ContentManifest.Load(Path.GetFullPath(options.ContentRoot));
+        Publish(Path.GetFullPath(options.ContentRoot), Path.GetFullPath(options.OutputRoot), manifest.BuildVersion, result.ContentVersion,
+            options.Log ?? (_ => { }));
+    }
+
+    internal static void Publish(string contentRoot, string outputRoot, string buildVersion, int contentVersion, Action<string> log)
     {
         var source = Path.Combine(contentRoot, FolderName);
         if (!Directory.Exists(source))

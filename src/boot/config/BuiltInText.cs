@@ -8,6 +8,9 @@ internal static class BuiltInText
     /// <summary>The built-in folder; tests point it at a folder of their own.</summary>
     public static string Root { get; set; } = DefaultRoot;
 
+    /// <summary>A second folder searched after <see cref="Root"/>: the resources the content build writes for the app.</summary>
+    public static string? ExtraRoot { get; set; }
+
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "BuiltIn");
 
     /// <summary>The text of the resource, or null when there is none of that name.</summary>
@@ -25,12 +28,15 @@ internal static class BuiltInText
             return null;
         }
 
-        foreach (var extension in s_extensions)
+        foreach (var root in ExtraRoot is null ? [Root] : new[] { Root, ExtraRoot })
         {
-            var path = Path.Combine(Root, name + extension);
-            if (File.Exists(path))
+            foreach (var extension in s_extensions)
             {
-                return path;
+                var path = Path.Combine(root, name + extension);
+                if (File.Exists(path))
+                {
+                    return path;
+                }
             }
         }
 

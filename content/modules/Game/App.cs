@@ -1,0 +1,94 @@
+using Engine;
+using Engine.Core;
+using Engine.Prefs;
+using Engine.Tasks;
+using Sorvane.Boot.Config;
+using Sorvane.Boot.Shell;
+using Sorvane.Core.Events;
+using Sorvane.Core.Log;
+using Sorvane.Core.Singletons;
+using Sorvane.Core.Time;
+
+namespace Game;
+
+/// <summary>
+/// The game's entry: registers the proxies the resident code calls, runs the game once start-up hands over, keeps
+/// the time of the last quit for the next launch's settle delay, and restarts the app inside the process.
+/// </summary>
+public sealed class App : MonoBehaviour
+{
+        /// <summary>How many times start-up handed over to the game in this process.</summary>
+    public static int StartedCount { get; private set; }
+
+    protected override void Awake()
+    {
+        var shell = GameShell.Instance;
+        if (shell is null)
+        {
+            return;
+        }
+
+        // Start-up calls this one last of all; it goes in first so it is there however the rest fares.
+        shell.RegistProxy<GameTaskVoid>("PrepareStartGame", PrepareStartGame);
+        shell.RegistProxy<bool>("CheckCanStartGame", () => !GlobalVariable.IsMaintain);
+        shell.RegistProxy<bool>("CheckInMaintenance", () => GlobalVariable.IsMaintain);
+        shell.RegistProxy<bool>("CheckInGame", () => GlobalVariable.IsInGame);
+        shell.RegistProxy<UnixTimestamp>("GetMaintainEndTimeStamp", () => GlobalVariable.MaintainEndTimeStamp);
+        shell.RegistProxy("StartGame", StartGame);
+        AppRestart.On(OnAppRestart);
+    }
+
+    protected override void OnDestroy()
+    {
+        AppRestart.Off(OnAppRestart);
+        if (GameShell.SingletonInstantiated)
+        {
+            GameShell.Instance?.UnRegistProxy("StartGame");
+        }
+    }
+
+    protected override void OnApplicationQuit() =>
+        Preferences.SetString(GameShell.LastQuitGameTimeKey, ((ulong)UnixTimestamp.Now).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private async GameTaskVoid PrepareStartGame()
+    {
+        StartedCount++;
+        Logger.DebugLog("PrepareStartGame: the game takes over (content version " + GlobalVariable.BundleVersion + ")", "App");
+        await GameTask.NextFrame();
+        StartGame();
+    }
+
+    private void StartGame()
+    {
+        GlobalVariable.IsInGame = true;
+        Logger.DebugLog("StartGame", "App");
+    }
+
+    /// <summary>
+    /// A restart inside the process: the run-time state is prepared for it, every manager goes, and a new boot
+    /// shell runs start-up again (the code modules stay loaded).
+    /// </summary>
+    private void OnAppRestart(AppRestart e)
+    {
+        Sorvane.Core.Events.OnAppRestart.Fire();
+        RestartNextFrame().Forget();
+    }
+
+    private async GameTaskVoid RestartNextFrame()
+    {
+        // Not from inside the event's fire: the listeners of this fire are still being called.
+        await GameTask.NextFrame();
+        GlobalVariable.Reset();
+        foreach (var root in Engine.Core.GameObject.FindObjectsOfType<MonoBehaviour>())
+        {
+            if (root is not MonoSingleton && root.GameObject.Transform.Parent is null && root.GameObject != GameObject)
+            {
+                Destroy(root.GameObject);
+            }
+        }
+
+        MonoSingleton.DestroyAll();
+        Destroy(GameObject);
+        _ = GameShell.Instance;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Reflection;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Logging;
+using Sorvane.Boot.Shell;
+
+namespace Sorvane.Boot.Tests.Shell;
+
+public sealed class AssemblyHelperTest : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public AssemblyHelperTest() => AssemblyHelper.Reset();
+
+    public void Dispose()
+    {
+        AssemblyHelper.Reset();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void The_resident_modules_are_found_by_name_and_the_game_modules_stay_none()
+    {
+        AppBoot.LoadResidentModules();
+        AssemblyHelper.LoadAssemblies();
+
+        Assert.Equal("Assembly-Sorvane", AssemblyHelper.SorvaneAssembly?.GetName().Name);
+        Assert.Equal("Nexa", AssemblyHelper.NexaAssembly?.GetName().Name);
+        Assert.Null(AssemblyHelper.GameAssembly);
+        Assert.Null(AssemblyHelper.NotificationsAssembly);
+    }
+
+    [Theory]
+    [InlineData("ProbeComponent", null, "ProbeComponent")]
+    [InlineData("ProbeComponent", "", "")]
+    [InlineData("ProbeComponent", "Named", "Named")]
+    [InlineData("Sorvane.Boot.Tests.Shell.ProbeComponent", null, "Sorvane.Boot.Tests.Shell.ProbeComponent")]
+    public void Root_objects_are_made_by_component_name(string component, string? objectName, string expectedName)
+    {
+        AssemblyHelper.CreateGameObject(typeof(ProbeComponent).Assembly, component, objectName);
+
+        var made = Assert.Single(GameObject.FindObjectsOfType<ProbeComponent>());
+        Assert.Equal(expectedName, made.GameObject.Name);
+        Assert.True(made.Awoken);
+    }
+
+    [Theory]
+    [InlineData("", "Empty component name")]
+    [InlineData("NoSuchComponent", "Not find component name: NoSuchComponent")]
+    [InlineData("AbstractProbe", "Not find component name: AbstractProbe")]
+    public void A_bad_component_name_is_an_error_line_and_no_object(string component, string error)
+    {
+        AssemblyHelper.CreateGameObject(typeof(ProbeComponent).Assembly, component, null);
+
+        Assert.Empty(GameObject.FindObjectsOfType<MonoBehaviour>());
+        Assert.True(_host.LogCapture.Contains(LogType.Error, error));
+    }
+
+    [Fact]
+    public void A_module_that_was_never_found_makes_nothing_and_says_so()
+    {
+        AssemblyHelper.CreateGameObject(AssemblyHelper.GameAssembly, "App", null);
+
+        Assert.True(_host.LogCapture.Contains(LogType.Error, "Not find component name: App (its module is not loaded)"));
+    }
+
+    [Fact]
+    public void Subclasses_exclude_the_base_abstract_and_generic_ones()
+    {
+        var found = AssemblyHelper.FindSubClass(typeof(ProbeBase).Assembly, typeof(ProbeBase));
+
+        Assert.Equal([typeof(ProbeLeaf)], found);
+    }
+
+    [Fact]
+    public void The_namespace_cache_is_keyed_by_namespace_alone()
+    {
+        var first = AssemblyHelper.FindNamespaceTypes(typeof(ProbeBase).Assembly, "Sorvane.Boot.Tests.Shell");
+        var second = AssemblyHelper.FindNamespaceTypes(typeof(AssemblyHelper).Assembly, "Sorvane.Boot.Tests.Shell");
+
+        Assert.Same(first, second);
+        Assert.Contains(typeof(ProbeLeaf), first);
+    }
+
+    [Fact]
+    public void Handler_methods_become_typed_callbacks()
+    {
+        var target = new HandlerTarget();
+        var method = typeof(HandlerTarget).GetMethod(nameof(HandlerTarget.OnValue), BindingFlags.Instance | BindingFlags.Public)!;
+
+        var callback = Assert.IsType<Action<int>>(AssemblyHelper.CreateDelegateByParameter(typeof(int), target, method));
+        callback(5);
+
+        Assert.Equal(5, target.Last);
+        Assert.Equal(0, AssemblyHelper.GetDefault(typeof(int)));
+        Assert.Null(AssemblyHelper.GetDefault(typeof(string)));
+    }
+}
+
+public sealed class ProbeComponent : MonoBehaviour
+{
+    public bool Awoken { get; private set; }
+
+    protected override void Awake() => Awoken = true;
+}
+
+public abstract class AbstractProbe : MonoBehaviour;
+
+public class ProbeBase;
+
+public abstract class ProbeAbstract : ProbeBase;
+
+public class ProbeGeneric<T> : ProbeBase;
+
+public sealed class ProbeLeaf : ProbeAbstract;
+
+public sealed class HandlerTarget
+{
+    public int Last { get; private set; }
+
+    public void OnValue(int value) => Last = value;
+}
