@@ -55,7 +55,7 @@ public sealed class ContentServerFixture : IAsyncDisposable
 
     /// <summary>
     /// Content: "text" (preload label, needs "shared"), "shared", "big" (label "big", incompressible bytes),
-    /// "local" (shipped with the app).
+    /// "local" (shipped with the app), "engine" (a template naming a text asset and a texture).
     /// </summary>
     public static async Task<ContentServerFixture> StartAsync(int bigBytes = 300_000, bool startServer = true)
     {
@@ -169,7 +169,8 @@ public sealed class ContentServerFixture : IAsyncDisposable
                 { "bundle": "text", "folder": "text", "address": "Assets/Text/", "labels": ["preload"], "types": { ".txt": "Text", ".json": "Text" } },
                 { "bundle": "shared", "folder": "shared", "address": "Assets/Shared/", "types": { ".txt": "Text" } },
                 { "bundle": "big", "folder": "big", "address": "Assets/Big/", "labels": ["big"] },
-                { "bundle": "local", "folder": "local", "address": "Assets/Local/", "shipped": true, "types": { ".txt": "Text" } }
+                { "bundle": "local", "folder": "local", "address": "Assets/Local/", "shipped": true, "types": { ".txt": "Text" } },
+                { "bundle": "engine", "folder": "engine", "address": "Assets/Engine/" }
               ]
             }
             """);
@@ -177,6 +178,16 @@ public sealed class ContentServerFixture : IAsyncDisposable
         WriteFile("text/uses-shared.json", """{ "needs": "Assets/Shared/common.txt" }""");
         WriteFile("shared/common.txt", "shared text");
         WriteFile("local/inside.txt", "shipped with the app");
+        WriteFile("engine/readme.txt", "engine text asset");
+        Directory.CreateDirectory(Path.Combine(ContentFolder, "engine"));
+        File.WriteAllBytes(Path.Combine(ContentFolder, "engine", "pixel.png"), Convert.FromBase64String(
+            "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg=="));
+        WriteFile("engine/Holder.prefab", """
+            {"format": 1, "root": {"id": 1, "name": "Holder", "components": [
+              {"type": "Delivery.Tests.Runtime.HoldsAssets", "id": 2, "enabled": true, "fields": {
+                "text": {"$asset": "Assets/Engine/readme.txt"},
+                "picture": {"$asset": "Assets/Engine/pixel.png"}}}]}}
+            """);
         var big = new byte[bigBytes];
         new Random(4).NextBytes(big);
         Directory.CreateDirectory(Path.Combine(ContentFolder, "big"));

@@ -10,6 +10,9 @@ public sealed class AssetTypes
         Register(new BytesDecoder());
         Register(new TextDecoder());
         Register(new DataAssetDecoder());
+        Register(new TextAssetDecoder());
+        Register(new TextureDecoder());
+        Register(new TemplateDecoder());
     }
 
     /// <summary>Adds or replaces the decoder of its type name.</summary>

@@ -19,7 +19,7 @@ namespace Delivery.Runtime;
 /// of assets and instances, and the address transform. Every operation completes on the main thread at the
 /// frame loop's update stage (or inside a <c>WaitForCompletion</c> on the main thread).
 /// </summary>
-public sealed partial class DeliverySystem : IDisposable
+public sealed partial class DeliverySystem : IDisposable, Engine.Assets.IAssetReferenceResolver
 {
     private readonly MainThreadQueue _queue = new();
     private readonly HttpClient _http;
@@ -47,6 +47,8 @@ public sealed partial class DeliverySystem : IDisposable
         FrameLoop.AddHook(FrameStage.Update, _pump);
         _onShutdown = Dispose;
         Player.ShutdownHooks += _onShutdown;
+        TemplateInstantiator = new ObjectTemplateInstantiator(this);
+        Engine.Assets.AssetResolvers.Add(this);
     }
 
     public DeliverySettings Settings { get; }
@@ -54,7 +56,10 @@ public sealed partial class DeliverySystem : IDisposable
     /// <summary>The decoders of asset types; register the engine's asset types here.</summary>
     public AssetTypes AssetTypes { get; } = new();
 
-    /// <summary>Makes scene objects from template assets for <see cref="InstantiateAsync(object, Transform?, bool)"/>.</summary>
+    /// <summary>
+    /// Makes scene objects from template assets for <see cref="InstantiateAsync(object, Transform?, bool)"/>; the
+    /// engine's object templates by default.
+    /// </summary>
     public ITemplateInstantiator? TemplateInstantiator { get; set; }
 
     /// <summary>
@@ -131,6 +136,13 @@ public sealed partial class DeliverySystem : IDisposable
         return false;
     }
 
+    /// <summary>Answers asset references of templates and data assets by address, from the assets loaded now.</summary>
+    public bool TryResolve(Engine.Assets.AssetReference reference, Type assetType, out object? asset)
+    {
+        asset = null;
+        return !string.IsNullOrEmpty(reference.Address) && TryGetLoadedAsset(reference.Address, assetType, out asset);
+    }
+
     /// <summary>Releases a handle; the same as <see cref="OperationHandle.Release"/>.</summary>
     public static void Release(OperationHandle handle) => handle.Release();
 
@@ -142,6 +154,7 @@ public sealed partial class DeliverySystem : IDisposable
         }
 
         IsDisposed = true;
+        Engine.Assets.AssetResolvers.Remove(this);
         Player.ShutdownHooks -= _onShutdown;
         FrameLoop.RemoveHook(FrameStage.Update, _pump);
         foreach (var entry in _bundles.Values)

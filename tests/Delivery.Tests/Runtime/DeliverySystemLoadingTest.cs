@@ -145,7 +145,7 @@ public sealed class DeliverySystemLoadingTest : IAsyncLifetime
         Assert.Equal(OperationStatus.Succeeded, uses.Status);
         Assert.Equal("shipped with the app", inside.Result);
         var bundleNames = seen.Where(l => l.IsBundle).Select(l => ((BundleRequestOptions)l.Data!).BundleName).Order().ToList();
-        Assert.Equal(_content.LastBuild.Catalog.Bundles.Where(b => !b.Name.StartsWith("big_", StringComparison.Ordinal)).Select(b => b.Name).Order(), bundleNames);
+        Assert.Equal(_content.LastBuild.Catalog.Bundles.Where(b => b.Name.Split('_')[0] is "text" or "shared" or "local").Select(b => b.Name).Order(), bundleNames);
         Assert.All(seen.Where(l => l.IsBundle), l => Assert.StartsWith(_content.PatchHost + "1.0.0/a/", l.InternalId, StringComparison.Ordinal));
         Assert.Contains(seen, l => l.PrimaryKey == "Assets/Text/uses-shared.json" && l.Data is null);
         Assert.DoesNotContain(_content.Requests.Records, r => r.Path.EndsWith(local.Name, StringComparison.Ordinal));
