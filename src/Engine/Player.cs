@@ -69,6 +69,7 @@ public static class Player
         }
 
         Time.BeginFrame(realDeltaSeconds);
+        Input.InputState.BeginFrame();
 
         RunStage(FrameStage.Initialization);
         RunStage(FrameStage.EarlyUpdate);
@@ -169,6 +170,13 @@ public static class Player
         Prefs.Preferences.Close();
         Assets.AssetResolvers.Reset();
         Resources.BuiltInResources.Reset();
+        Input.InputState.Reset();
+        Rendering.Screen.Reset();
+        Rendering.Renderer.Reset();
+        Rendering.Camera.Reset();
+        Physics.Collider.Reset();
+        Physics.PhysicsQuery.Reset();
+        Physics.LayerMask.Reset();
         TaskScheduler.UnobservedTaskException -= Log.OnUnobservedTaskException;
         Time.IsPlaying = false;
         IsRunning = false;

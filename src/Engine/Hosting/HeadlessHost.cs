@@ -7,7 +7,7 @@ namespace Engine.Hosting;
 /// Runs the engine with no window, on a clock the caller steps. Tests create one per test (the engine's state is
 /// process-wide, so engine tests do not run in parallel) and dispose it to clear everything.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     public const double DefaultFrameSeconds = 1d / 60d;
 
