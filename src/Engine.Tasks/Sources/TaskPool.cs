@@ -7,50 +7,81 @@ internal interface IPoolNode<T>
 }
 
 /// <summary>
-/// A bounded free list per source type. Sources are rented on the main thread but may be handed back from any
-/// thread (a task that completed on a worker), hence the lock; it is uncontended in the frame loop.
+/// A bounded free list per source type. Sources are rented and handed back on the main thread in steady state, so
+/// that side takes no lock; a source finished on a worker goes back through a locked list, which the main thread
+/// drains when its own list runs dry.
 /// </summary>
 internal static class TaskPool<T>
     where T : class, IPoolNode<T>
 {
-    // Beyond this many idle sources of one type the extra ones are left to the collector.
+    // Beyond this many idle sources of one type (per list) the extra ones are left to the collector.
     public const int MaxIdle = 1024;
 
-    private static readonly Lock s_lock = new();
-    private static T? s_head;
-    private static int s_count;
-
-    public static int IdleCount => s_count;
+    private static readonly Lock s_sharedLock = new();
+    private static T? s_mainHead;
+    private static int s_mainCount;
+    private static T? s_sharedHead;
+    private static int s_sharedCount;
 
     public static bool TryRent(out T? item)
     {
-        lock (s_lock)
+        if (Player.IsMainThread)
         {
-            item = s_head;
+            item = s_mainHead;
+            if (item is not null)
+            {
+                s_mainHead = item.NextNode;
+                item.NextNode = null;
+                s_mainCount--;
+                return true;
+            }
+        }
+
+        if (Volatile.Read(ref s_sharedCount) == 0)
+        {
+            item = null;
+            return false;
+        }
+
+        lock (s_sharedLock)
+        {
+            item = s_sharedHead;
             if (item is null)
             {
                 return false;
             }
 
-            s_head = item.NextNode;
+            s_sharedHead = item.NextNode;
             item.NextNode = null;
-            s_count--;
+            s_sharedCount--;
             return true;
         }
     }
 
     public static void Return(T item)
     {
-        lock (s_lock)
+        if (Player.IsMainThread)
         {
-            if (s_count >= MaxIdle)
+            if (s_mainCount < MaxIdle)
+            {
+                item.NextNode = s_mainHead;
+                s_mainHead = item;
+                s_mainCount++;
+            }
+
+            return;
+        }
+
+        lock (s_sharedLock)
+        {
+            if (s_sharedCount >= MaxIdle)
             {
                 return;
             }
 
-            item.NextNode = s_head;
-            s_head = item;
-            s_count++;
+            item.NextNode = s_sharedHead;
+            s_sharedHead = item;
+            s_sharedCount++;
         }
     }
 }
