@@ -35,7 +35,7 @@ internal sealed class BuiltInFolder : IDisposable
     public void Dispose()
     {
         ForgetAll();
-        BuiltInText.Root = BuiltInText.DefaultRoot;
+        BuiltInText.UseEngineFolder();
         Directory.Delete(Root, recursive: true);
     }
 

@@ -1,17 +1,27 @@
 namespace Sorvane.Boot.Config;
 
-/// <summary>Text resources shipped inside the app, found by name in the built-in folder beside the executable.</summary>
+/// <summary>
+/// Text resources shipped inside the app: the engine's built-in folder, then the resources the content build writes
+/// for the app. Names are checked here so no name leaves either folder.
+/// </summary>
 internal static class BuiltInText
 {
     private static readonly string[] s_extensions = [".json", ".txt", string.Empty];
 
-    /// <summary>The built-in folder; tests point it at a folder of their own.</summary>
-    public static string Root { get; set; } = DefaultRoot;
+    private static string? s_root;
+
+    /// <summary>The built-in folder: the engine's unless a test points it at a folder of its own.</summary>
+    public static string Root
+    {
+        get => s_root ?? Engine.Resources.BuiltInResources.Folder;
+        set => s_root = value;
+    }
 
     /// <summary>A second folder searched after <see cref="Root"/>: the resources the content build writes for the app.</summary>
     public static string? ExtraRoot { get; set; }
 
-    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "BuiltIn");
+    /// <summary>Back to the engine's folder.</summary>
+    public static void UseEngineFolder() => s_root = null;
 
     /// <summary>The text of the resource, or null when there is none of that name.</summary>
     public static string? Load(string name)

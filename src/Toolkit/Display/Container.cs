@@ -1,0 +1,243 @@
+using System.Drawing;
+using System.Numerics;
+
+namespace Toolkit;
+
+/// <summary>A display object with children, drawn in child order (the last on top).</summary>
+public class Container : DisplayObject
+{
+    private readonly List<DisplayObject> _children = [];
+
+    public int numChildren => _children.Count;
+
+    public IReadOnlyList<DisplayObject> children => _children;
+
+    /// <summary>Children are cut to this rectangle of the container's space.</summary>
+    public RectangleF? clipRect { get; set; }
+
+    /// <summary>Children are shown only where the mask's bounds are (rectangular masks).</summary>
+    public DisplayObject? mask { get; set; }
+
+    /// <summary>Takes touches on its whole area, not only where a child is.</summary>
+    public bool opaque { get; set; }
+
+    /// <summary>Children that do not overlap may be reordered to share draw calls.</summary>
+    public bool fairyBatching { get; set; }
+
+    public DisplayObject AddChild(DisplayObject child) => AddChildAt(child, _children.Count);
+
+    public DisplayObject AddChildAt(DisplayObject child, int index)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        if (child == this)
+        {
+            throw new ArgumentException("A container cannot contain itself.", nameof(child));
+        }
+
+        if (child.parent == this)
+        {
+            SetChildIndex(child, index);
+            return child;
+        }
+
+        var wasOnStage = child.onStage;
+        child.parent?.RemoveChild(child);
+        index = Math.Clamp(index, 0, _children.Count);
+        _children.Insert(index, child);
+        child.parent = this;
+        if (!wasOnStage && child.onStage)
+        {
+            Stage.NotifyAdded(child);
+        }
+
+        return child;
+    }
+
+    public DisplayObject? RemoveChild(DisplayObject child, bool dispose = false)
+    {
+        var i = _children.IndexOf(child);
+        return i < 0 ? null : RemoveChildAt(i, dispose);
+    }
+
+    public DisplayObject RemoveChildAt(int index, bool dispose = false)
+    {
+        var child = _children[index];
+        var wasOnStage = child.onStage;
+        _children.RemoveAt(index);
+        child.parent = null;
+        if (wasOnStage)
+        {
+            Stage.NotifyRemoved(child);
+        }
+
+        if (dispose)
+        {
+            child.Dispose();
+        }
+
+        return child;
+    }
+
+    public void RemoveChildren()
+    {
+        for (var i = _children.Count - 1; i >= 0; i--)
+        {
+            RemoveChildAt(i);
+        }
+    }
+
+    public DisplayObject GetChildAt(int index) => _children[index];
+
+    public int GetChildIndex(DisplayObject child) => _children.IndexOf(child);
+
+    public void SetChildIndex(DisplayObject child, int index)
+    {
+        var old = _children.IndexOf(child);
+        if (old < 0)
+        {
+            throw new ArgumentException("Not a child of this container.", nameof(child));
+        }
+
+        index = Math.Clamp(index, 0, _children.Count - 1);
+        if (old == index)
+        {
+            return;
+        }
+
+        _children.RemoveAt(old);
+        _children.Insert(index, child);
+    }
+
+    public bool Contains(DisplayObject obj)
+    {
+        for (DisplayObject? n = obj; n is not null; n = n.parent)
+        {
+            if (n == this)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public override DisplayObject? HitTest(Vector2 stagePoint, in Matrix3x2 parentWorld)
+    {
+        if (!visible || !touchable || isDisposed)
+        {
+            return null;
+        }
+
+        var world = localMatrix * parentWorld;
+        var clip = EffectiveLocalClip();
+        if (clip is { } c && !InsideLocal(world, stagePoint, c))
+        {
+            return null;
+        }
+
+        for (var i = _children.Count - 1; i >= 0; i--)
+        {
+            if (_children[i] == mask)
+            {
+                continue;
+            }
+
+            var hit = _children[i].HitTest(stagePoint, world);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+
+        return opaque && HitTestLocal(world, stagePoint) ? this : null;
+    }
+
+    internal override void Draw(UIDrawList list, in Matrix3x2 parentWorld, float parentAlpha, bool parentGrayed)
+    {
+        if (!visible || isDisposed)
+        {
+            return;
+        }
+
+        var world = localMatrix * parentWorld;
+        var a = parentAlpha * alpha;
+        var g = parentGrayed || grayed;
+        DrawSelf(list, world, a, g);
+        var clip = EffectiveLocalClip();
+        if (clip is { } c)
+        {
+            list.PushClip(Bounds(c, world));
+        }
+
+        foreach (var child in _children)
+        {
+            if (child != mask)
+            {
+                child.Draw(list, world, a, g);
+            }
+        }
+
+        if (clip is not null)
+        {
+            list.PopClip();
+        }
+    }
+
+    /// <summary>What the container draws behind its children (nothing here).</summary>
+    internal virtual void DrawSelf(UIDrawList list, in Matrix3x2 world, float alpha, bool grayed)
+    {
+    }
+
+    internal override void Advance(float deltaSeconds)
+    {
+        for (var i = 0; i < _children.Count; i++)
+        {
+            if (_children[i].visible)
+            {
+                _children[i].Advance(deltaSeconds);
+            }
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (isDisposed)
+        {
+            return;
+        }
+
+        for (var i = _children.Count - 1; i >= 0; i--)
+        {
+            var child = _children[i];
+            // Children owned by toolkit objects are disposed by their owners.
+            if (child.gOwner is null)
+            {
+                child.Dispose();
+            }
+        }
+
+        base.Dispose();
+    }
+
+    private RectangleF? EffectiveLocalClip()
+    {
+        if (mask is { } m && m.parent == this)
+        {
+            var r = new RectangleF(m.x, m.y, m.width * m.scaleX, m.height * m.scaleY);
+            return clipRect is { } c ? RectangleF.Intersect(c, r) : r;
+        }
+
+        return clipRect;
+    }
+
+    private static bool InsideLocal(in Matrix3x2 world, Vector2 stagePoint, RectangleF rect)
+    {
+        if (!Matrix3x2.Invert(world, out var inv))
+        {
+            return false;
+        }
+
+        var p = Vector2.Transform(stagePoint, inv);
+        return rect.Contains(p.X, p.Y);
+    }
+}

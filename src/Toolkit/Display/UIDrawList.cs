@@ -1,0 +1,107 @@
+using System.Drawing;
+using System.Numerics;
+
+namespace Toolkit;
+
+/// <summary>
+/// The quads of one frame of UI, grouped into batches: a batch is a run of quads with the same texture, clip,
+/// shader and look, drawn with one call. Built on the main thread and reused from frame to frame.
+/// </summary>
+public sealed class UIDrawList
+{
+    private UIQuad[] _quads = new UIQuad[1024];
+    private UIBatch[] _batches = new UIBatch[64];
+    private readonly Stack<RectangleF?> _clips = new();
+
+    public int QuadCount { get; private set; }
+
+    public int BatchCount { get; private set; }
+
+    public ReadOnlySpan<UIQuad> Quads => _quads.AsSpan(0, QuadCount);
+
+    public ReadOnlySpan<UIBatch> Batches => _batches.AsSpan(0, BatchCount);
+
+    /// <summary>The clip of what is being added now (stage space), or null for none.</summary>
+    public RectangleF? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
+
+    public void Clear()
+    {
+        QuadCount = 0;
+        BatchCount = 0;
+        _clips.Clear();
+    }
+
+    public void PushClip(RectangleF stageRect)
+    {
+        var clip = CurrentClip is { } outer ? RectangleF.Intersect(outer, stageRect) : stageRect;
+        _clips.Push(clip);
+    }
+
+    public void PopClip() => _clips.Pop();
+
+    /// <summary>A textured quad of a rectangle in local space with its texture coordinates.</summary>
+    public void AddQuad(NTexture? texture, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, string? shader = null, bool grayed = false)
+    {
+        ref var q = ref Next(texture, shader, grayed);
+        q.P0 = Vector2.Transform(new Vector2(local.Left, local.Top), world);
+        q.P1 = Vector2.Transform(new Vector2(local.Right, local.Top), world);
+        q.P2 = Vector2.Transform(new Vector2(local.Right, local.Bottom), world);
+        q.P3 = Vector2.Transform(new Vector2(local.Left, local.Bottom), world);
+        q.Uv0 = new Vector2(uv.Left, uv.Top);
+        q.Uv1 = new Vector2(uv.Right, uv.Top);
+        q.Uv2 = new Vector2(uv.Right, uv.Bottom);
+        q.Uv3 = new Vector2(uv.Left, uv.Bottom);
+        q.Color = color;
+    }
+
+    private ref UIQuad Next(NTexture? texture, string? shader, bool grayed)
+    {
+        var root = texture?.root;
+        var clip = CurrentClip;
+        if (BatchCount == 0 || !Same(ref _batches[BatchCount - 1], root, clip, shader, grayed))
+        {
+            if (BatchCount == _batches.Length)
+            {
+                Array.Resize(ref _batches, _batches.Length * 2);
+            }
+
+            _batches[BatchCount++] = new UIBatch { Texture = root, Clip = clip, Shader = shader, Grayed = grayed, FirstQuad = QuadCount };
+        }
+
+        _batches[BatchCount - 1].QuadCount++;
+        if (QuadCount == _quads.Length)
+        {
+            Array.Resize(ref _quads, _quads.Length * 2);
+        }
+
+        return ref _quads[QuadCount++];
+    }
+
+    private static bool Same(ref UIBatch b, NTexture? root, RectangleF? clip, string? shader, bool grayed) =>
+        ReferenceEquals(b.Texture, root) && b.Clip == clip && string.Equals(b.Shader, shader, StringComparison.Ordinal) && b.Grayed == grayed;
+}
+
+/// <summary>One quad: corners clockwise from the top left, in stage pixels.</summary>
+public struct UIQuad
+{
+    public Vector2 P0;
+    public Vector2 P1;
+    public Vector2 P2;
+    public Vector2 P3;
+    public Vector2 Uv0;
+    public Vector2 Uv1;
+    public Vector2 Uv2;
+    public Vector2 Uv3;
+    public Vector4 Color;
+}
+
+/// <summary>A run of quads drawn with one call. A null texture draws solid colour.</summary>
+public struct UIBatch
+{
+    public NTexture? Texture;
+    public RectangleF? Clip;
+    public string? Shader;
+    public bool Grayed;
+    public int FirstQuad;
+    public int QuadCount;
+}

@@ -1,0 +1,5 @@
+namespace Toolkit;
+
+public delegate void EventCallback0();
+
+public delegate void EventCallback1(EventContext context);

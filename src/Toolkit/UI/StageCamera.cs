@@ -1,0 +1,29 @@
+using Engine.Core;
+
+namespace Toolkit;
+
+/// <summary>The camera the stage is drawn with; the UI manager points it at a scene camera.</summary>
+public sealed class StageCamera : MonoBehaviour
+{
+    /// <summary>The engine camera (component) the UI is drawn with, if any.</summary>
+    public static Component? main { get; set; }
+
+    public static StageCamera? instance { get; private set; }
+
+    /// <summary>The engine camera of this stage camera.</summary>
+    public Component? cachedCamera { get; set; }
+
+    protected override void Awake()
+    {
+        instance = this;
+        main ??= cachedCamera;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}

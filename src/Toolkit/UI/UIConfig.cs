@@ -1,0 +1,33 @@
+using Engine;
+
+namespace Toolkit;
+
+/// <summary>Toolkit-wide settings.</summary>
+public static class UIConfig
+{
+    public const string DefaultFontName = "Noto Sans";
+
+    static UIConfig()
+    {
+        Player.ShutdownHooks += Reset;
+    }
+
+    /// <summary>The font of text fields that name none.</summary>
+    public static string defaultFont { get; set; } = DefaultFontName;
+
+    /// <summary>The URL of the scroll bars made for scrolling components that name none.</summary>
+    public static string? verticalScrollBar { get; set; }
+
+    public static string? horizontalScrollBar { get; set; }
+
+    /// <summary>The loader class made for loaders (a subclass of <see cref="GLoader"/>).</summary>
+    public static Type? loaderType { get; set; }
+
+    private static void Reset()
+    {
+        defaultFont = DefaultFontName;
+        verticalScrollBar = null;
+        horizontalScrollBar = null;
+        loaderType = null;
+    }
+}

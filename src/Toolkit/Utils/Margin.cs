@@ -1,0 +1,3 @@
+namespace Toolkit;
+
+public record struct Margin(float left, float top, float right, float bottom);

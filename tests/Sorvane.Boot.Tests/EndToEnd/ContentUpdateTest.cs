@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Backend.Faults;
+using Engine.Prefs;
+using Sorvane.Boot.Config;
+using Sorvane.Boot.Content;
+using Sorvane.Boot.Shell;
+using Sorvane.UI.Resources;
+
+namespace Sorvane.Boot.Tests.EndToEnd;
+
+public sealed class ContentUpdateTest : IAsyncLifetime
+{
+    private BootRun _run = null!;
+
+    public async Task InitializeAsync() => _run = await BootRun.StartAsync();
+
+    public async Task DisposeAsync() => await _run.DisposeAsync();
+
+    [Fact]
+    public void A_new_content_version_on_the_server_is_found_downloaded_and_stored_once()
+    {
+        _run.Launch();
+        Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
+        var first = _run.BundleRequests();
+
+        var v2 = TestContent.Variant("v2", content => TestContent.Edit(content, "prefabs/FairyAddressablesAtlasManager.prefab",
+            "\"atlasAssets\": []", "\"atlasAssets\": [ { \"filename\": \"RC_Global_atlas0\", \"packagename\": \"RC_Global\", \"preload\": true, \"refPanelIndices\": [] } ]"),
+            contentVersion: 2);
+        TestContent.CopyTree(v2.ServerFolder, _run.ServerFolder);
+
+        _run.Launch();
+        Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
+        Assert.Equal("1.0.0.2", Preferences.GetString(ContentUpdateManager.PatchCatalogVersion));
+        Assert.True(_run.BundleRequests() > first);
+        Assert.Equal("RC_Global", FairyAddressablesAtlasManager.Instance!.FindAtlas("RC_Global_atlas0")?.packagename);
+        var second = _run.BundleRequests();
+
+        _run.Launch();
+        Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
+        Assert.Equal(second, _run.BundleRequests());
+        Assert.NotNull(FairyAddressablesAtlasManager.Instance!.FindAtlas("RC_Global_atlas0"));
+    }
+
+    public static TheoryData<string, FaultKind, string> ServerFaults => new()
+    {
+        { ".bundle", FaultKind.ServerError, "5-1003" },
+        { ".bundle", FaultKind.CorruptByte, "5-1003" },
+        { ".hash", FaultKind.ServerError, "1-1003" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerFaults))]
+    public void A_failing_server_reports_its_codes_waits_and_a_retry_succeeds(string path, FaultKind kind, string code)
+    {
+        _run.Faults.Add(new FaultRule(path, kind, AfterBytes: 100, Times: -1));
+        _run.Launch();
+
+        _run.RunStartUp(() => _run.DownloadFailures.Count > 0);
+        Assert.Equal([code], _run.DownloadFailures);
+        var manager = ContentUpdateManager.Instance!;
+        Assert.Equal(code, manager.ErrorCode);
+        Assert.False(manager.IsNoSpaceError);
+        Assert.True(manager.IsWaitingForRetry);
+
+        // Nothing goes on while the dialog waits.
+        _run.Host.Step(120);
+        Assert.Equal(StartUpState.UpdatingContent, _run.Shell.State);
+        Assert.False(Preferences.HasKey(ContentUpdateManager.PatchCatalogVersion));
+
+        _run.Faults.Clear();
+        manager.Restart();
+        Assert.Equal(0f, manager.GetProgress(ProgressPhase.CheckForCatalogUpdates));
+        Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
+        Assert.Single(_run.DownloadFailures);
+        Assert.Equal("1.0.0." + _run.Content.ContentVersion, Preferences.GetString(ContentUpdateManager.PatchCatalogVersion));
+    }
+
+    [Fact]
+    public void A_full_disk_during_the_download_is_told_apart()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
+        {
+            return;
+        }
+
+        var cache = Path.Combine(_run.DataFolder, "content-cache");
+        Directory.CreateDirectory(cache);
+        Run("mount", $"-t tmpfs -o size=4k tmpfs {cache}");
+        try
+        {
+            _run.Launch();
+            _run.RunStartUp(() => _run.DownloadFailures.Count > 0);
+
+            var manager = ContentUpdateManager.Instance!;
+            Assert.EndsWith("-1001", Assert.Single(_run.DownloadFailures), StringComparison.Ordinal);
+            Assert.True(manager.IsNoSpaceError);
+        }
+        finally
+        {
+            // Every file of the cache is closed before the small file system goes.
+            _run.EndProcess();
+            Run("umount", cache);
+        }
+    }
+
+    [Fact]
+    public void A_code_module_that_does_not_match_its_hash_is_never_loaded()
+    {
+        // The server publishes a catalog that records another hash for the game's module.
+        var catalogPath = Path.Combine(_run.ServerFolder, "1.0.0", "a", "AddressablesMainContentCatalog.json");
+        var catalog = File.ReadAllText(catalogPath);
+        var game = File.ReadAllBytes(Path.Combine(_run.Content.OutputFolder, "obj", "modules", "Game", "Game.dll"));
+        var real = Convert.ToHexStringLower(SHA256.HashData(game));
+        Assert.Contains(real, catalog, StringComparison.Ordinal);
+        var tampered = Encoding.UTF8.GetBytes(catalog.Replace(real, new string('0', 64), StringComparison.Ordinal));
+        File.WriteAllBytes(catalogPath, tampered);
+        File.WriteAllText(Path.ChangeExtension(catalogPath, ".hash"), Convert.ToHexStringLower(SHA256.HashData(tampered)));
+
+        _run.Launch();
+        Assert.Equal(StartUpState.StoppedFatal, _run.RunStartUp());
+
+        Assert.Equal(GameShell.ErrorCode.LoadAssemblyFailed, _run.Shell.LastFatalCode);
+        var dialog = Assert.Single(_run.Confirms);
+        Assert.Equal("Technical Issue: 102", dialog.Content);
+        Assert.Equal(Sorvane.Core.Events.ConfirmType.OnlyConfirm, dialog.Type);
+        Assert.Null(AppDomain.CurrentDomain.GetAssemblies().LastOrDefault(a => a.GetName().Name == "Game" && IsFromThisRun(a)));
+        Assert.False(GlobalVariable.LoadedAssmebly);
+        Assert.DoesNotContain("DebugEvent_LoadAssemblyDone", _run.DebugEvents());
+
+        dialog.Confirm!();
+        Assert.True(Engine.Player.QuitRequested);
+    }
+
+    private static bool IsFromThisRun(System.Reflection.Assembly assembly) =>
+        System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(assembly) is { } context
+        && context.Assemblies.Contains(assembly) && GameShell.ModuleLoader.LoadedModules.Contains(assembly);
+
+    private static void Run(string file, string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardError = true })!;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{file} {args}: {p.StandardError.ReadToEnd()}");
+    }
+}

@@ -1,0 +1,83 @@
+namespace Toolkit.Tests;
+
+public sealed class ListTest : ToolkitTestBase
+{
+    [Fact]
+    public void A_virtual_list_of_ten_thousand_items_makes_only_the_rows_in_view()
+    {
+        Fixtures.Load("RC_Login");
+        var popup = (GComponent)UIPackage.CreateObject("RC_Login", "popup_long_time_without_logging")!;
+        var list = Assert.IsType<GList>(popup.GetChild("list_btn_2"));
+        var rendered = new List<int>();
+        list.itemRenderer = (i, item) =>
+        {
+            rendered.Add(i);
+            item.text = "item " + i;
+        };
+        list.SetVirtual();
+        list.numItems = 10_000;
+
+        // 400 px of view over rows of 80 + 10 px: five rows, a sixth partly.
+        Assert.InRange(list.numChildren, 5, 6);
+        Assert.Equal(Enumerable.Range(0, list.numChildren), rendered);
+        Assert.Equal((10_000 * 90) - 10, list.scrollPane!.contentHeight);
+
+        rendered.Clear();
+        list.scrollPane.posY = 90 * 5000;
+        Assert.InRange(list.numChildren, 5, 6);
+        Assert.Equal(5000, list.ChildIndexToItemIndex(0));
+        Assert.Contains(5000, rendered);
+        Assert.Equal("item 5000", list.GetChildAt(0).text);
+        Assert.Equal(90 * 5000, list.GetChildAt(0).y);
+
+        rendered.Clear();
+        list.scrollPane.ScrollBottom();
+        Assert.Equal(9999, list.ChildIndexToItemIndex(list.numChildren - 1));
+        Assert.All(rendered, i => Assert.InRange(i, 9990, 9999));
+    }
+
+    [Fact]
+    public void A_plain_list_lays_items_in_a_column_and_reports_clicks_with_the_item()
+    {
+        Fixtures.Load("RC_Login");
+        var popup = (GComponent)UIPackage.CreateObject("RC_Login", "popup_long_time_without_logging")!;
+        var list = (GList)popup.GetChild("list_btn_2")!;
+        list.RemoveChildrenToPool();
+        foreach (var t in new[] { "google", "passport", "fb", "device" })
+        {
+            list.AddItemFromPool("ui://RC_Login/btn_switch_" + t);
+        }
+
+        Assert.Equal([0f, 90f, 180f, 270f], list.children.Select(c => c.y));
+        Assert.Equal("google", list.GetChildAt(0).asCom!.GetChildAt(1).text);
+        GObject? clicked = null;
+        list.onClickItem.Add(ctx => clicked = (GObject)ctx.data!);
+        GRoot.inst.AddChild(popup);
+        var p = list.GetChildAt(2).LocalToGlobal(new System.Numerics.Vector2(5, 5));
+        Stage.inst.TouchBegin(0, p);
+        Stage.inst.TouchEnd(0, p);
+        Assert.Same(list.GetChildAt(2), clicked);
+
+        // Returned items are reused, not made again.
+        var first = list.GetChildAt(0);
+        list.RemoveChildToPool(first);
+        Assert.Same(first, list.AddItemFromPool("ui://RC_Login/btn_switch_google"));
+    }
+
+    [Fact]
+    public void Scrolling_to_a_position_animated_gets_there_over_frames()
+    {
+        Fixtures.Load("RC_Login");
+        var popup = (GComponent)UIPackage.CreateObject("RC_Login", "popup_long_time_without_logging")!;
+        var list = (GList)popup.GetChild("list_btn_2")!;
+        list.SetVirtual();
+        list.numItems = 100;
+        list.scrollPane!.SetPosY(900, ani: true);
+        Assert.Equal(0, list.scrollPane.posY);
+        Host.Step(3, 0.05);
+        Assert.InRange(list.scrollPane.posY, 1, 899);
+        Host.Step(10, 0.05);
+        Assert.Equal(900, list.scrollPane.posY);
+        Assert.Equal(10, list.ChildIndexToItemIndex(0));
+    }
+}

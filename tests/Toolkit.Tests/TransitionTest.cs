@@ -1,0 +1,80 @@
+namespace Toolkit.Tests;
+
+public sealed class TransitionTest : ToolkitTestBase
+{
+    private (GComponent dialog, GObject body) Dialog()
+    {
+        Fixtures.Load("RC_Login");
+        var dialog = (GComponent)UIPackage.CreateObject("RC_Login", "popup_alerts_loader")!;
+        GRoot.inst.AddChild(dialog);
+        return (dialog, dialog.GetChild("popup_alerts")!);
+    }
+
+    [Fact]
+    public void Open_played_twice_runs_each_pass_from_the_start_and_completes_once()
+    {
+        var (dialog, body) = Dialog();
+        var open = dialog.GetTransition("open")!;
+        var done = 0;
+        open.Play(2, 0, () => done++);
+        Assert.Equal(0.8f, body.scaleX, 3); // the start is applied at once
+        Assert.Equal(0f, body.alpha, 3);
+
+        Host.Step(6, 0.05); // 0.3 s: the second pass is 0.1 s in
+        Assert.True(open.playing);
+        Assert.InRange(body.scaleX, 0.8f, 1.2f);
+        Assert.InRange(body.alpha, 0.6f, 0.7f);
+        Host.Step(4, 0.05);
+        Assert.False(open.playing);
+        Assert.Equal(1, done);
+        Assert.Equal(1f, body.scaleX, 3);
+        Assert.Equal(1f, body.alpha, 3);
+        Host.Step(4, 0.05);
+        Assert.Equal(1, done);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_transition_stopped_half_way_jumps_to_its_end_and_calls_back_only_when_asked(bool processCallback, int expectedCalls)
+    {
+        var (dialog, body) = Dialog();
+        var close = dialog.GetTransition("close")!;
+        var done = 0;
+        close.Play(() => done++);
+        Host.Step(2, 0.04);
+        Assert.InRange(body.alpha, 0.3f, 0.8f);
+        close.Stop(true, processCallback);
+        Assert.False(close.playing);
+        Assert.Equal(0f, body.alpha, 3);
+        Assert.Equal(0.85f, body.scaleX, 3);
+        Host.Step(10, 0.05);
+        Assert.Equal(expectedCalls, done);
+    }
+
+    [Fact]
+    public void Time_scale_speeds_a_play_up_and_labelled_values_can_be_set()
+    {
+        var (dialog, body) = Dialog();
+        var open = dialog.GetTransition("open")!;
+        open.timeScale = 2f;
+        var done = false;
+        open.Play(() => done = true);
+        Host.Step(3, 0.05); // 0.15 s at double speed covers the 0.2 s item
+        Assert.True(done);
+        Assert.Throws<ArgumentException>(() => open.SetValue("no_label", 1f));
+    }
+
+    [Fact]
+    public void A_play_from_zero_to_zero_puts_the_start_state_at_once_and_completes()
+    {
+        var (dialog, body) = Dialog();
+        var open = dialog.GetTransition("open")!;
+        var done = 0;
+        body.alpha = 0.5f;
+        open.Play(1, 0, 0, 0, () => done++);
+        Assert.Equal(1, done);
+        Assert.Equal(0f, body.alpha, 3);
+        Assert.False(open.playing);
+    }
+}
