@@ -14,16 +14,24 @@ public sealed class ContentCatalog : IResourceLocator
     public const string RemoteLoadPathVariable = "{RemoteLoadPath}";
     public const string StreamingAssetsPathVariable = "{StreamingAssetsPath}";
 
-    private readonly Dictionary<string, ResourceLocation[]> _byKey;
+    private readonly Dictionary<string, int> _byAddress;
+    private readonly Dictionary<string, List<int>> _byLabel;
+    private readonly Dictionary<string, ResourceLocation[]> _dependencies;
+    private readonly AssetTypes _types;
+    private readonly ResourceLocation?[] _locations;
     private readonly byte[] _bytes;
     private string? _hash;
 
-    private ContentCatalog(CatalogData data, byte[] bytes, Dictionary<string, ResourceLocation[]> byKey,
-        Dictionary<string, ResourceLocation> bundles)
+    private ContentCatalog(CatalogData data, byte[] bytes, Dictionary<string, int> byAddress, Dictionary<string, List<int>> byLabel,
+        Dictionary<string, ResourceLocation[]> dependencies, AssetTypes types, Dictionary<string, ResourceLocation> bundles)
     {
         Data = data;
         _bytes = bytes;
-        _byKey = byKey;
+        _byAddress = byAddress;
+        _byLabel = byLabel;
+        _dependencies = dependencies;
+        _types = types;
+        _locations = new ResourceLocation?[data.Assets.Count];
         Bundles = bundles;
     }
 
@@ -36,7 +44,7 @@ public sealed class ContentCatalog : IResourceLocator
     /// <summary>Bundle locations by bundle name.</summary>
     public IReadOnlyDictionary<string, ResourceLocation> Bundles { get; }
 
-    public IEnumerable<string> Keys => _byKey.Keys;
+    public IEnumerable<string> Keys => _byAddress.Keys.Concat(_byLabel.Keys.Where(k => !_byAddress.ContainsKey(k)));
 
     /// <summary>SHA-256 (lower-case hex) of the catalog file: what its hash file holds.</summary>
     public string Hash => _hash ??= Sha256Hex(_bytes);
@@ -107,80 +115,107 @@ public sealed class ContentCatalog : IResourceLocator
             dependencyLists[bundle.Name] = Closure(bundle, bundleData, bundles, source);
         }
 
-        var lists = new Dictionary<string, List<ResourceLocation>>(data.Assets.Count, StringComparer.Ordinal);
-        foreach (var asset in data.Assets)
+        // Locations are made on first lookup: most of a large catalog is never asked for in one run.
+        var byAddress = new Dictionary<string, int>(data.Assets.Count, StringComparer.Ordinal);
+        var byLabel = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        for (var i = 0; i < data.Assets.Count; i++)
         {
+            var asset = data.Assets[i];
             if (string.IsNullOrEmpty(asset.Address))
             {
                 throw new CatalogException($"Catalog '{source}' was rejected: an asset has no address.");
             }
 
-            if (!dependencyLists.TryGetValue(asset.Bundle, out var dependencies))
+            if (!dependencyLists.ContainsKey(asset.Bundle))
             {
                 throw new CatalogException($"Catalog '{source}' was rejected: asset '{asset.Address}' names unknown bundle '{asset.Bundle}'.");
             }
 
-            var location = new ResourceLocation(asset.Address, string.IsNullOrEmpty(asset.Entry) ? asset.Address : asset.Entry,
-                asset.Type, types.ResultTypeOf(asset.Type), null, dependencies)
+            if (!byAddress.TryAdd(asset.Address, i))
             {
-                Sha256 = asset.Sha256,
-                AssetDependencies = asset.Dependencies is { Count: > 0 } referenced ? referenced : [],
-            };
-            Add(lists, asset.Address, location);
+                // One address with several assets (of different types) is looked up like a label.
+                AddIndex(byLabel, asset.Address, byAddress[asset.Address], i);
+            }
+
             if (asset.Labels is { } labels)
             {
                 foreach (var label in labels)
                 {
-                    Add(lists, label, location);
+                    AddIndex(byLabel, label, -1, i);
                 }
             }
         }
 
-        var byKey = new Dictionary<string, ResourceLocation[]>(lists.Count, StringComparer.Ordinal);
-        foreach (var (key, list) in lists)
-        {
-            byKey[key] = [.. list];
-        }
-
-        return new ContentCatalog(data, bytes, byKey, bundles);
+        return new ContentCatalog(data, bytes, byAddress, byLabel, dependencyLists, types, bundles);
     }
 
     public bool Locate(object key, Type? type, out IList<ResourceLocation> locations)
     {
-        if (key is not string text || !_byKey.TryGetValue(text, out var all))
+        var any = type is null || type == typeof(object);
+        if (key is not string text)
         {
             locations = [];
             return false;
         }
 
-        if (type is null || type == typeof(object))
+        if (_byLabel.TryGetValue(text, out var indices))
         {
-            locations = all;
-            return true;
+            List<ResourceLocation>? matching = null;
+            foreach (var index in indices)
+            {
+                var location = LocationAt(index);
+                if (any || type!.IsAssignableFrom(location.ResourceType))
+                {
+                    (matching ??= new List<ResourceLocation>(indices.Count)).Add(location);
+                }
+            }
+
+            locations = matching is null ? [] : matching;
+            return matching is not null;
         }
 
-        List<ResourceLocation>? matching = null;
-        foreach (var location in all)
+        if (_byAddress.TryGetValue(text, out var single))
         {
-            if (type.IsAssignableFrom(location.ResourceType))
+            var location = LocationAt(single);
+            if (any || type!.IsAssignableFrom(location.ResourceType))
             {
-                (matching ??= []).Add(location);
+                locations = [location];
+                return true;
             }
         }
 
-        locations = matching is null ? [] : matching;
-        return matching is not null;
+        locations = [];
+        return false;
     }
 
-    private static void Add(Dictionary<string, List<ResourceLocation>> lists, string key, ResourceLocation location)
+    private ResourceLocation LocationAt(int index)
     {
-        if (!lists.TryGetValue(key, out var list))
+        if (Volatile.Read(ref _locations[index]) is { } made)
         {
-            list = new List<ResourceLocation>(1);
-            lists[key] = list;
+            return made;
         }
 
-        list.Add(location);
+        var asset = Data.Assets[index];
+        var location = new ResourceLocation(asset.Address, string.IsNullOrEmpty(asset.Entry) ? asset.Address : asset.Entry,
+            asset.Type, _types.ResultTypeOf(asset.Type), null, _dependencies[asset.Bundle])
+        {
+            Sha256 = asset.Sha256,
+            AssetDependencies = asset.Dependencies is { Count: > 0 } referenced ? referenced : [],
+        };
+
+        // Locators are read from the main thread and from download threads; a lost race only makes an equal copy.
+        return Interlocked.CompareExchange(ref _locations[index], location, null) ?? location;
+    }
+
+    private static void AddIndex(Dictionary<string, List<int>> map, string key, int first, int index)
+    {
+        if (!map.TryGetValue(key, out var list))
+        {
+            list = first >= 0 ? [first] : [];
+            map[key] = list;
+        }
+
+        list.Add(index);
     }
 
     private static ResourceLocation[] Closure(BundleData start, Dictionary<string, BundleData> data,

@@ -1,0 +1,119 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Backend.Hosting;
+using ContentBuilder;
+using Delivery.Operations;
+using Delivery.Runtime;
+using Engine;
+using Engine.Loop;
+
+namespace Delivery.Benchmarks;
+
+/// <summary>
+/// 200 MB of preload bundles over loopback into an empty cache: our verified download (stream to a part file,
+/// SHA-256 while streaming, rename) against a plain HttpClient stream copy of the same files, same parallelism.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
+public class BenchmarkPreloadDownload
+{
+    private const int Bundles = 10;
+    private const int BundleBytes = 20 * 1024 * 1024;
+
+    private string _root = null!;
+    private BackendServer _server = null!;
+    private HttpClient _plain = null!;
+    private List<string> _urls = null!;
+    private DeliverySystem _system = null!;
+    private string _cache = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Player.Start(new ManualClock());
+        _root = Path.Combine(Path.GetTempPath(), "delivery-bench-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(_root, "content");
+        Directory.CreateDirectory(content);
+        var random = new Random(7);
+        var bytes = new byte[BundleBytes];
+        var manifest = new List<string>();
+        for (var i = 0; i < Bundles; i++)
+        {
+            // Images are stored without compression, so the build of 200 MB takes seconds.
+            random.NextBytes(bytes);
+            Directory.CreateDirectory(Path.Combine(content, $"part{i}"));
+            File.WriteAllBytes(Path.Combine(content, $"part{i}", "data.png"), bytes);
+            manifest.Add($$"""{ "bundle": "part{{i}}", "folder": "part{{i}}", "address": "Assets/Part{{i}}/", "labels": ["preload"] }""");
+        }
+
+        File.WriteAllText(Path.Combine(content, "content.json"), $$"""{ "groups": [ {{string.Join(",", manifest)}} ] }""");
+        var build = ContentBuild.Run(new BuildOptions(content, Path.Combine(_root, "out")));
+        _server = BackendServer.StartAsync(new BackendOptions
+        {
+            ContentRoot = Path.Combine(_root, "out", "server"),
+            DataFolder = Path.Combine(_root, "data"),
+            HttpsPort = null,
+        }).GetAwaiter().GetResult();
+        _urls = [.. build.Catalog.Bundles.Select(b => new Uri(_server.HttpUrl!, $"1.0.0/a/{b.Name}").ToString())];
+        _plain = new HttpClient();
+    }
+
+    [IterationSetup]
+    public void EmptyCache()
+    {
+        _cache = Path.Combine(_root, "cache-" + Guid.NewGuid().ToString("N"));
+        _system = new DeliverySystem(new DeliverySettings { CacheFolder = _cache, RemoteLoadPath = _server.HttpUrl!.ToString() });
+        _system.InitializeAsync().WaitForCompletion();
+    }
+
+    [IterationCleanup]
+    public void DropCache()
+    {
+        _system.Dispose();
+        Directory.Delete(_cache, recursive: true);
+    }
+
+    [Benchmark(Baseline = true, Description = "HttpClient stream copy")]
+    public void PlainCopy()
+    {
+        Directory.CreateDirectory(_cache);
+        using var gate = new SemaphoreSlim(4);
+        Task.WhenAll(_urls.Select(async (url, i) =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                using var response = await _plain.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+                await using var body = await response.Content.ReadAsStreamAsync();
+                await using var file = File.Create(Path.Combine(_cache, $"copy{i}"));
+                await body.CopyToAsync(file);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        })).GetAwaiter().GetResult();
+    }
+
+    [Benchmark(Description = "DownloadDependenciesAsync (verified)")]
+    public void VerifiedDownload()
+    {
+        var handle = _system.DownloadDependenciesAsync(["preload"]);
+        handle.WaitForCompletion();
+        if (handle.Status != OperationStatus.Succeeded)
+        {
+            throw handle.OperationException!;
+        }
+
+        handle.Release();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _plain.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Player.Shutdown();
+        Directory.Delete(_root, recursive: true);
+    }
+}

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Delivery.Benchmarks.BenchmarkCatalogLoad).Assembly).Run(args);
