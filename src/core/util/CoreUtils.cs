@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.Loader;
+using Engine.Events;
 
 namespace Sorvane.Core.Util;
 
@@ -74,6 +75,30 @@ public static class CoreUtils
         }
 
         return result.Replace('\\', '/');
+    }
+
+    /// <summary>
+    /// Lists, under <paramref name="ui_type"/> in <paramref name="eventInfo"/>, the type's public properties and then its
+    /// public fields whose type is an engine event, with the type arguments of that event type's direct base.
+    /// </summary>
+    public static bool HasOvaltEvent(Type ui_type, ref Dictionary<Type, List<EventInfo>> eventInfo)
+    {
+        ArgumentNullException.ThrowIfNull(ui_type);
+        ArgumentNullException.ThrowIfNull(eventInfo);
+        var list = new List<EventInfo>();
+        eventInfo[ui_type] = list;
+        const BindingFlags members = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var property in ui_type.GetProperties(members))
+        {
+            AddIfEvent(list, property.Name, property.PropertyType);
+        }
+
+        foreach (var field in ui_type.GetFields(members))
+        {
+            AddIfEvent(list, field.Name, field.FieldType);
+        }
+
+        return list.Count > 0;
     }
 
     /// <summary>
@@ -164,6 +189,24 @@ public static class CoreUtils
         return false;
     }
 
+    private static void AddIfEvent(List<EventInfo> list, string name, Type memberType)
+    {
+        if (memberType == typeof(EngineEventBase) || !typeof(EngineEventBase).IsAssignableFrom(memberType))
+        {
+            return;
+        }
+
+        var arguments = memberType.BaseType is { IsGenericType: true } baseType ? baseType.GetGenericArguments() : [];
+        list.Add(new EventInfo(name, arguments));
+    }
+
     private static IEnumerable<Assembly> AllLoadedAssemblies() =>
         AssemblyLoadContext.All.SelectMany(c => c.Assemblies).Distinct();
+
+    /// <summary>An engine-event member of a type: its name and the type arguments of its event type's direct base.</summary>
+    public readonly struct EventInfo(string name, Type[] arguments)
+    {
+        public readonly string name = name;
+        public readonly Type[] arguments = arguments;
+    }
 }
