@@ -30,6 +30,12 @@ public sealed class NTexture
         _regions = [];
     }
 
+    /// <summary>A texture around an engine texture, at its size.</summary>
+    public NTexture(Engine.Assets.Texture texture)
+        : this(texture, texture?.Width ?? throw new ArgumentNullException(nameof(texture)), texture.Height)
+    {
+    }
+
     /// <summary>A region of <paramref name="rootTexture"/> in its pixels (top-left origin).</summary>
     public NTexture(NTexture rootTexture, RectangleF regionRect, bool rotated = false)
     {
@@ -185,7 +191,15 @@ public sealed class NTexture
         {
             case DestroyMethod.Destroy:
             case DestroyMethod.Unload:
-                (native as IDisposable)?.Dispose();
+                if (native is Engine.Core.EngineObject engineObject)
+                {
+                    Engine.Core.EngineObject.DestroyImmediate(engineObject);
+                }
+                else
+                {
+                    (native as IDisposable)?.Dispose();
+                }
+
                 break;
             case DestroyMethod.Custom:
                 CustomDestroyMethod?.Invoke(native);

@@ -15,6 +15,7 @@ public sealed class Stage : Container
 
     private static Stage? s_inst;
     private static readonly Action s_update = UpdateHook;
+    private static readonly Action s_input = InputHook;
     private readonly Dictionary<int, TouchState> _touches = [];
     private readonly List<GObject> _rollOverChain = [];
     private readonly List<GObject> _scratchChain = [];
@@ -29,8 +30,12 @@ public sealed class Stage : Container
     private Stage()
     {
         name = "Stage";
+        FrameLoop.AddHook(FrameStage.EarlyUpdate, s_input);
         FrameLoop.AddHook(FrameStage.LateUpdate, s_update);
     }
+
+    /// <summary>The stage takes the screen's size each frame; false once a size was set by hand.</summary>
+    public bool followScreen { get; set; } = true;
 
     public static Stage inst => s_inst ??= new Stage();
 
@@ -68,6 +73,12 @@ public sealed class Stage : Container
             throw new ArgumentOutOfRangeException(nameof(widthPx), "The stage needs a positive size.");
         }
 
+        followScreen = false;
+        Resize(widthPx, heightPx);
+    }
+
+    internal void Resize(int widthPx, int heightPx)
+    {
         stageWidth = widthPx;
         stageHeight = heightPx;
         base.SetSize(widthPx, heightPx);
@@ -368,6 +379,14 @@ public sealed class Stage : Container
 
         _rollOverChain.Clear();
         _rollOverChain.AddRange(_scratchChain);
+    }
+
+    private static void InputHook()
+    {
+        if (s_inst is { } stage)
+        {
+            StageInput.Update(stage);
+        }
     }
 
     private static void UpdateHook()

@@ -200,7 +200,15 @@ public class TextField : DisplayObject
         {
             var gl = _glyphs[i];
             var c = gl.tint ? _glyphColors[i] : Vector4.One;
-            list.AddQuad(gl.texture, gl.rect, gl.uv, c with { W = c.W * a }, world, graphics!.shader, g);
+            c = c with { W = c.W * a };
+            if (gl.glyphPage >= 0)
+            {
+                list.AddGlyphQuad(gl.glyphPage, gl.rect, gl.uv, c, world, graphics!.shader, g);
+            }
+            else
+            {
+                list.AddQuad(gl.texture, gl.rect, gl.uv, c, world, graphics!.shader, g);
+            }
         }
     }
 

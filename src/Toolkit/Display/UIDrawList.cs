@@ -40,9 +40,16 @@ public sealed class UIDrawList
     public void PopClip() => _clips.Pop();
 
     /// <summary>A textured quad of a rectangle in local space with its texture coordinates.</summary>
-    public void AddQuad(NTexture? texture, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, string? shader = null, bool grayed = false)
+    public void AddQuad(NTexture? texture, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, string? shader = null, bool grayed = false) =>
+        AddQuad(texture, -1, local, uv, color, world, shader, grayed);
+
+    /// <summary>A quad of a glyph of the shared text atlas page <paramref name="glyphPage"/>.</summary>
+    public void AddGlyphQuad(int glyphPage, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, string? shader = null, bool grayed = false) =>
+        AddQuad(null, glyphPage, local, uv, color, world, shader, grayed);
+
+    private void AddQuad(NTexture? texture, int glyphPage, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, string? shader, bool grayed)
     {
-        ref var q = ref Next(texture, shader, grayed);
+        ref var q = ref Next(texture, glyphPage, shader, grayed);
         q.P0 = Vector2.Transform(new Vector2(local.Left, local.Top), world);
         q.P1 = Vector2.Transform(new Vector2(local.Right, local.Top), world);
         q.P2 = Vector2.Transform(new Vector2(local.Right, local.Bottom), world);
@@ -54,18 +61,18 @@ public sealed class UIDrawList
         q.Color = color;
     }
 
-    private ref UIQuad Next(NTexture? texture, string? shader, bool grayed)
+    private ref UIQuad Next(NTexture? texture, int glyphPage, string? shader, bool grayed)
     {
         var root = texture?.root;
         var clip = CurrentClip;
-        if (BatchCount == 0 || !Same(ref _batches[BatchCount - 1], root, clip, shader, grayed))
+        if (BatchCount == 0 || !Same(ref _batches[BatchCount - 1], root, glyphPage, clip, shader, grayed))
         {
             if (BatchCount == _batches.Length)
             {
                 Array.Resize(ref _batches, _batches.Length * 2);
             }
 
-            _batches[BatchCount++] = new UIBatch { Texture = root, Clip = clip, Shader = shader, Grayed = grayed, FirstQuad = QuadCount };
+            _batches[BatchCount++] = new UIBatch { Texture = root, GlyphPage = glyphPage, Clip = clip, Shader = shader, Grayed = grayed, FirstQuad = QuadCount };
         }
 
         _batches[BatchCount - 1].QuadCount++;
@@ -77,8 +84,8 @@ public sealed class UIDrawList
         return ref _quads[QuadCount++];
     }
 
-    private static bool Same(ref UIBatch b, NTexture? root, RectangleF? clip, string? shader, bool grayed) =>
-        ReferenceEquals(b.Texture, root) && b.Clip == clip && string.Equals(b.Shader, shader, StringComparison.Ordinal) && b.Grayed == grayed;
+    private static bool Same(ref UIBatch b, NTexture? root, int glyphPage, RectangleF? clip, string? shader, bool grayed) =>
+        ReferenceEquals(b.Texture, root) && b.GlyphPage == glyphPage && b.Clip == clip && string.Equals(b.Shader, shader, StringComparison.Ordinal) && b.Grayed == grayed;
 }
 
 /// <summary>One quad: corners clockwise from the top left, in stage pixels.</summary>
@@ -95,10 +102,13 @@ public struct UIQuad
     public Vector4 Color;
 }
 
-/// <summary>A run of quads drawn with one call. A null texture draws solid colour.</summary>
+/// <summary>A run of quads drawn with one call. No texture and no glyph page draws solid colour.</summary>
 public struct UIBatch
 {
     public NTexture? Texture;
+
+    /// <summary>The page of the shared glyph atlas, or -1.</summary>
+    public int GlyphPage;
     public RectangleF? Clip;
     public string? Shader;
     public bool Grayed;

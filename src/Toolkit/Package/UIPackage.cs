@@ -360,6 +360,7 @@ public sealed class UIPackage
     private static (int, int) NativeSize(object? asset, PackageItem item) => asset switch
     {
         INativeTextureSize s => (s.Width, s.Height),
+        Engine.Assets.Texture t => (t.Width, t.Height),
         _ => (item.width, item.height),
     };
 

@@ -12,6 +12,9 @@ public struct PositionedGlyph
 
     /// <summary>False for coloured bitmap glyphs that keep their own colours.</summary>
     public bool tint;
+
+    /// <summary>For outline fonts: the page of the shared glyph atlas (then <see cref="texture"/> is null); -1 otherwise.</summary>
+    public int glyphPage;
 }
 
 /// <summary>A font the text fields can use: bitmap fonts of packages or dynamic (outline) fonts.</summary>

@@ -58,6 +58,7 @@ public sealed class BitmapFont : BaseFont
                     rect = new RectangleF(penX + advance + (g.offsetX * k), (g.offsetY - lineHeight) * k, g.width * k, g.height * k),
                     uv = g.texture.uvRect,
                     tint = colorable,
+                    glyphPage = -1,
                 });
             }
 

@@ -12,8 +12,22 @@ public static class FontManager
         Player.ShutdownHooks += () => s_fonts.Clear();
     }
 
-    /// <summary>Makes a dynamic font for a name that is not registered; set by the text layer.</summary>
-    public static Func<string, BaseFont?>? fontFactory { get; set; }
+    /// <summary>
+    /// Makes a font for a name that is not registered (an empty name: the default font). The built-in factory knows
+    /// the text engine's fonts; an empty name lets the text engine choose a face per script.
+    /// </summary>
+    public static Func<string, BaseFont?> fontFactory { get; set; } = DefaultFactory;
+
+    private static BaseFont? DefaultFactory(string name)
+    {
+        var engine = Engine.Text.TextEngine.Shared;
+        if (name.Length == 0)
+        {
+            return new DynamicFont(string.Empty, (string?)null, engine);
+        }
+
+        return engine.Fonts.Names.Contains(name) ? new DynamicFont(name, name, engine) : null;
+    }
 
     public static IReadOnlyDictionary<string, BaseFont> sFontTable => s_fonts;
 
@@ -38,7 +52,7 @@ public static class FontManager
     {
         if (string.IsNullOrEmpty(name))
         {
-            name = UIConfig.defaultFont;
+            name = UIConfig.defaultFont ?? string.Empty;
         }
 
         if (s_fonts.TryGetValue(name, out var font))
@@ -57,7 +71,7 @@ public static class FontManager
             return null;
         }
 
-        if (fontFactory?.Invoke(name) is { } made)
+        if (fontFactory(name) is { } made)
         {
             s_fonts[name] = made;
             return made;

@@ -5,7 +5,8 @@ namespace Toolkit;
 /// <summary>Toolkit-wide settings.</summary>
 public static class UIConfig
 {
-    public const string DefaultFontName = "Noto Sans";
+    /// <summary>Empty: the text engine picks a built-in face per script (Latin, Thai, Arabic).</summary>
+    public const string DefaultFontName = "";
 
     static UIConfig()
     {
