@@ -22,6 +22,7 @@ public sealed class SpriteBatch : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly ShaderProgram _defaultShader;
+    private ShaderProgram? _grayedShader;
     private readonly SpriteVertex[] _vertices;
     private readonly int _capacity;
     private readonly uint _vao;
@@ -93,6 +94,13 @@ public sealed class SpriteBatch : IDisposable
 
     public bool IsDrawing => _begun;
 
+    /// <summary>The shader quads draw with when no other is given: texture times vertex colour.</summary>
+    public ShaderProgram DefaultShader => _defaultShader;
+
+    /// <summary>The built-in shader that draws quads in grey (disabled controls), built on first use.</summary>
+    public ShaderProgram GrayedShader =>
+        _grayedShader ??= ShaderProgram.FromResources(_device, typeof(SpriteBatch).Assembly, "sprite.vert", "sprite_grayed.frag");
+
     /// <summary>Starts a batch in pixels of the current target (origin top left, y down).</summary>
     public void Begin(BlendMode blend = BlendMode.Alpha)
     {
@@ -131,6 +139,21 @@ public sealed class SpriteBatch : IDisposable
         {
             Flush();
             _blend = blend;
+        }
+    }
+
+    /// <summary>
+    /// Draws following quads with <paramref name="shader"/> (null = the default one). A custom shader reads the
+    /// sprite vertex layout (locations 0..2) and the view-projection at uniform location 0.
+    /// </summary>
+    public void SetShader(ShaderProgram? shader)
+    {
+        ThrowIfNotBegun();
+        var next = shader ?? _defaultShader;
+        if (!ReferenceEquals(next, _shader))
+        {
+            Flush();
+            _shader = next;
         }
     }
 
@@ -308,6 +331,7 @@ public sealed class SpriteBatch : IDisposable
             gl.DeleteBuffer(_vbo);
             gl.DeleteBuffer(_ibo);
             _defaultShader.Dispose();
+            _grayedShader?.Dispose();
             _device.Untrack(this);
         }
     }

@@ -179,6 +179,22 @@ public sealed class SpriteBatchTest : IDisposable
     }
 
     [Fact]
+    public void The_grayed_shader_turns_following_quads_grey_and_the_default_one_comes_back()
+    {
+        _batch.Begin();
+        _batch.SetShader(_batch.GrayedShader);
+        _batch.FillRectangle(new RectangleF(0, 0, 32, 64), Red);
+        _batch.SetShader(null);
+        _batch.FillRectangle(new RectangleF(32, 0, 32, 64), Red);
+        _batch.End();
+
+        Assert.Equal(2, _batch.DrawCalls);
+        var shot = _device.ReadPixels();
+        Pixels.AssertColour(shot, 10, 10, (76, 76, 76, 255), tolerance: 2);
+        Pixels.AssertColour(shot, 50, 10, (255, 0, 0, 255));
+    }
+
+    [Fact]
     public void Misuse_fails_loudly()
     {
         Assert.Throws<InvalidOperationException>(() => _batch.FillRectangle(new RectangleF(0, 0, 1, 1), Red));
