@@ -14,7 +14,7 @@ namespace Delivery.Benchmarks;
 /// SHA-256 while streaming, rename) against a plain HttpClient stream copy of the same files, same parallelism.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 12)]
 public class BenchmarkPreloadDownload
 {
     private const int Bundles = 10;
