@@ -110,6 +110,15 @@ public sealed class ContentBuildTest : IDisposable
         Assert.False(touched.Published);
         Assert.Equal(1, touched.ContentVersion);
 
+        // A declared outside input (the sources modules compile against) makes the content out of date too.
+        Write("content.json", File.ReadAllText(Path.Combine(Content, "content.json")).Replace("\"groups\"", "\"inputs\": [\"../resident\"], \"groups\"", StringComparison.Ordinal));
+        Assert.False(Build().UpToDate);
+        Assert.True(Build().UpToDate);
+        Write("../resident/Api.cs", "class Api {}");
+        var afterInput = Build();
+        Assert.False(afterInput.UpToDate);
+        Assert.Equal(1, afterInput.ContentVersion);
+
         Write("ui/Common/desc.bytes", "package description, second edition");
         var second = Build();
 

@@ -69,7 +69,6 @@ public static class ContentBuild
         if (!options.Force && options.ContentVersion is null && previous is not null && state.Inputs == inputs)
         {
             log($"Content is up to date (content version {previous.ContentVersion}).");
-            ConfigPublisher.Publish(contentRoot, outputRoot, manifest.BuildVersion, previous.ContentVersion, log);
             return new BuildResult(true, false, previous.ContentVersion, serverFolder, appFolder, previous);
         }
 
@@ -161,7 +160,6 @@ public static class ContentBuild
         }
 
         PublishShipped(catalog, manifest, serverFolder, streamingFolder, appFolder);
-        ConfigPublisher.Publish(contentRoot, outputRoot, manifest.BuildVersion, version, log);
         WriteAtomically(statePath, JsonSerializer.SerializeToUtf8Bytes(newState, ManifestJsonContext.Default.BuildState));
         return new BuildResult(false, published, version, serverFolder, appFolder, catalog);
     }
@@ -428,6 +426,31 @@ public static class ContentBuild
     {
         var text = new StringBuilder();
         text.Append(File.ReadAllText(Path.Combine(contentRoot, ContentManifest.FileName)));
+
+        // Build files beside the manifest (shared module settings) and the declared outside inputs count too.
+        foreach (var file in Directory.EnumerateFiles(contentRoot).Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(file);
+            text.Append('\n').Append(info.Name).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks);
+        }
+
+        foreach (var input in manifest.Inputs)
+        {
+            var folder = Path.GetFullPath(Path.Combine(contentRoot, input));
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                if (!IsBuildOutput(folder, file) && Path.GetExtension(file) is ".cs" or ".csproj" or ".props" or ".targets")
+                {
+                    var info = new FileInfo(file);
+                    text.Append('\n').Append(file).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks);
+                }
+            }
+        }
         foreach (var group in manifest.Groups)
         {
             var folder = Path.Combine(contentRoot, group.Folder);

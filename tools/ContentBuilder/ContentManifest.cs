@@ -21,6 +21,13 @@ internal sealed class ContentManifest
     [JsonPropertyName("groups")]
     public List<GroupSettings> Groups { get; set; } = [];
 
+    /// <summary>
+    /// More folders (relative to the content folder) whose changes make the content out of date: the sources the
+    /// code modules compile against.
+    /// </summary>
+    [JsonPropertyName("inputs")]
+    public List<string> Inputs { get; set; } = [];
+
     public static ContentManifest Load(string contentRoot)
     {
         var path = Path.Combine(contentRoot, FileName);
