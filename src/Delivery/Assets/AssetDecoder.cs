@@ -2,7 +2,7 @@ namespace Delivery.Assets;
 
 /// <summary>
 /// Turns the bytes of one asset type into the object a load yields. Decoders run on the main thread, so they may
-/// create engine objects.
+/// create engine objects, unless they say they need not (<see cref="DecodesOffMainThread"/>).
 /// </summary>
 public abstract class AssetDecoder
 {
@@ -13,6 +13,11 @@ public abstract class AssetDecoder
     public abstract Type ResultType { get; }
 
     public abstract object Decode(AssetSource source);
+
+    /// <summary>
+    /// True when <see cref="Decode"/> touches no main-thread state, so it may run on a worker beside other decodes.
+    /// </summary>
+    public virtual bool DecodesOffMainThread => false;
 
     /// <summary>Frees an object this decoder made, once its last handle is released.</summary>
     public virtual void Unload(object asset)

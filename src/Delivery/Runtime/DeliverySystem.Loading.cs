@@ -268,9 +268,23 @@ public sealed partial class DeliverySystem
             }
 
             var entryName = TransformInternalId(location);
-            var bytes = await Task.Run(() => own.Read(entryName));
-            var asset = decoder.Decode(new AssetSource(location.PrimaryKey, Path.GetFileNameWithoutExtension(location.PrimaryKey), bytes))
-                ?? throw new InvalidDataException($"Asset '{location.PrimaryKey}' decoded to nothing.");
+            var source = new AssetSource(location.PrimaryKey, Path.GetFileNameWithoutExtension(location.PrimaryKey), []);
+            object? asset;
+            if (decoder.DecodesOffMainThread)
+            {
+                // Read and decode together on a worker, so many such assets decode side by side.
+                asset = await Task.Run(() => decoder.Decode(source with { Bytes = own.Read(entryName) }));
+            }
+            else
+            {
+                var bytes = await Task.Run(() => own.Read(entryName));
+                asset = decoder.Decode(source with { Bytes = bytes });
+            }
+
+            if (asset is null)
+            {
+                throw new InvalidDataException($"Asset '{location.PrimaryKey}' decoded to nothing.");
+            }
             if (location.Sha256 is { } sha)
             {
                 _recordedHashes.AddOrUpdate(asset, sha);

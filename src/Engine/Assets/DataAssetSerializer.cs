@@ -14,12 +14,20 @@ namespace Engine.Assets;
 public static class DataAssetSerializer
 {
     private static readonly JsonSerializerOptions s_options = CreateOptions();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type> s_envelopes = new();
 
     /// <summary>The options used for the "data" object, for tools that write assets the same way.</summary>
     public static JsonSerializerOptions Options => s_options;
 
     public static DataAsset Read(ReadOnlySpan<byte> utf8Json, string? fallbackName = null)
     {
+        // Files written here name their type first: then the whole file is read in one pass into an envelope of
+        // that type. Reading "data" from a positioned reader would scan it twice (once to find its end).
+        if (PeekLeadingType(utf8Json) is { } leading)
+        {
+            return ReadEnvelope(utf8Json, ResolveType(leading), fallbackName);
+        }
+
         string? typeName = null;
         string? name = null;
         DataAsset? asset = null;
@@ -110,6 +118,46 @@ public static class DataAssetSerializer
         }
 
         return buffer.ToArray();
+    }
+
+    private static string? PeekLeadingType(ReadOnlySpan<byte> utf8Json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return reader.Read() && reader.TokenType == JsonTokenType.StartObject
+                && reader.Read() && reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("type"u8)
+                && reader.Read() && reader.TokenType == JsonTokenType.String
+                    ? reader.GetString()
+                    : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static DataAsset ReadEnvelope(ReadOnlySpan<byte> utf8Json, Type type, string? fallbackName)
+    {
+        var envelopeType = s_envelopes.GetOrAdd(type, static t => typeof(Envelope<>).MakeGenericType(t));
+        IEnvelope envelope;
+        try
+        {
+            envelope = (IEnvelope)JsonSerializer.Deserialize(utf8Json, envelopeType, s_options)!;
+        }
+        catch (JsonException e)
+        {
+            throw new DataAssetException($"The data of a {type.FullName} does not fit its fields: {e.Message}", e);
+        }
+
+        var asset = envelope.Data ?? Create(type);
+        asset.Name = envelope.Name ?? fallbackName ?? string.Empty;
+        if (asset is ISerializationCallbackReceiver receiver)
+        {
+            receiver.OnAfterDeserialize();
+        }
+
+        return asset;
     }
 
     /// <summary>A new empty asset of <paramref name="type"/>, as the reader makes it before filling it.</summary>
@@ -207,5 +255,27 @@ public static class DataAssetSerializer
 
         // Assets are made by the engine; types without a public constructor still load.
         info.CreateObject ??= () => Activator.CreateInstance(info.Type, nonPublic: true)!;
+    }
+
+    private interface IEnvelope
+    {
+        DataAsset? Data { get; }
+
+        string? Name { get; }
+    }
+
+    // The stored file as a whole; "type" was read ahead and is skipped here.
+    private sealed class Envelope<T> : IEnvelope
+        where T : DataAsset
+    {
+        [System.Text.Json.Serialization.JsonPropertyName("name")]
+        public string? name { get; set; }
+
+        [System.Text.Json.Serialization.JsonPropertyName("data")]
+        public T? data { get; set; }
+
+        DataAsset? IEnvelope.Data => data;
+
+        string? IEnvelope.Name => name;
     }
 }

@@ -56,6 +56,7 @@ public sealed partial class GameDataLoader
     internal static Dictionary<string, Dictionary<string, string>> BuildLocalizeMap(Localize localize)
     {
         var map = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        var tables = map.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var record in localize.Datas ?? [])
         {
             if (record?.FieldValue is not { } places)
@@ -63,21 +64,35 @@ public sealed partial class GameDataLoader
                 continue;
             }
 
-            foreach (var place in places.Split(','))
+            // Places are "table/key" separated by ","; a place without "/" is skipped and pieces after the key
+            // are ignored. Parsed in place: a text asset holds a record for every translated member of every row.
+            foreach (var range in places.AsSpan().Split(','))
             {
-                var pieces = place.Split('/');
-                if (pieces.Length < 2)
+                var place = places.AsSpan(range);
+                var slash = place.IndexOf('/');
+                if (slash < 0)
                 {
                     continue;
                 }
 
-                if (!map.TryGetValue(pieces[0], out var texts))
+                var key = place[(slash + 1)..];
+                var extra = key.IndexOf('/');
+                if (extra >= 0)
                 {
-                    texts = new Dictionary<string, string>(StringComparer.Ordinal);
-                    map.Add(pieces[0], texts);
+                    key = key[..extra];
                 }
 
-                texts.TryAdd(pieces[1], record.TextValue);
+                if (!tables.TryGetValue(place[..slash], out var texts))
+                {
+                    texts = new Dictionary<string, string>(StringComparer.Ordinal);
+                    map.Add(place[..slash].ToString(), texts);
+                }
+
+                var lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
+                if (!lookup.ContainsKey(key))
+                {
+                    texts.Add(key.ToString(), record.TextValue);
+                }
             }
         }
 
@@ -86,6 +101,7 @@ public sealed partial class GameDataLoader
 
     private void ApplyLocalize(Dictionary<string, Dictionary<string, string>> map)
     {
+        Span<char> buffer = stackalloc char[256];
         foreach (var (tableName, texts) in map)
         {
             if (GetTableInfo(tableName) is not { IsValid: true } info)
@@ -93,6 +109,7 @@ public sealed partial class GameDataLoader
                 continue;
             }
 
+            var lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
             foreach (var row in info.table!.GetGameDataList())
             {
                 if (row is null)
@@ -103,7 +120,13 @@ public sealed partial class GameDataLoader
                 var id = row.GetIdString();
                 foreach (var member in info.localizeFields)
                 {
-                    if (texts.TryGetValue(id + "_" + member.Name, out var text))
+                    // The key "id_Member" is looked up without being made into a string for every row and member.
+                    var length = id.Length + 1 + member.Name.Length;
+                    var key = length <= buffer.Length ? buffer[..length] : new char[length];
+                    id.CopyTo(key);
+                    key[id.Length] = '_';
+                    member.Name.CopyTo(key[(id.Length + 1)..]);
+                    if (lookup.TryGetValue(key, out var text))
                     {
                         TableInfo.SetText(member, row, text);
                     }
