@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Numerics;
 using Engine.Graphics;
+using Engine.Input;
+using Engine.Rendering;
 using Engine.Logging;
 using Engine.Loop;
 using SDL;
@@ -9,7 +12,9 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The app in a native window: an SDL3 window with an OpenGL 4.5 core context, the event pump turned into engine
-/// input, and the frame loop (<see cref="Player.Step"/>) run once per displayed frame. One per process.
+/// input (keys, the mouse, which the engine also treats as a finger, touches; Escape is the back key), the window's
+/// size as the engine's <see cref="Screen"/>, and the frame loop (<see cref="Player.Step"/>) run once per displayed
+/// frame. One per process.
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
@@ -17,10 +22,9 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly Dictionary<ulong, int> _touchIds = [];
     private SDL_Window* _window;
     private SDL_GLContextState* _context;
-    private bool _mouseDown;
     private bool _closeRequested;
     private bool _disposed;
-    private int _nextTouchId = 1;
+    private int _nextTouchId;
 
     public DesktopHost(DesktopHostOptions options)
     {
@@ -122,9 +126,6 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Frames shown since the host opened.</summary>
     public int FrameCount { get; private set; }
 
-    /// <summary>Input from the window in engine terms, raised on the main thread while events are pumped.</summary>
-    public event Action<HostInputEvent>? Input;
-
     /// <summary>Raised when the drawable's pixel size changes.</summary>
     public event Action<int, int>? Resized;
 
@@ -142,6 +143,8 @@ public sealed unsafe class DesktopHost : IDisposable
         {
             Player.Start(new StopwatchClock());
         }
+
+        ConfigureScreen();
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -209,7 +212,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Handles every pending window event; input is raised through <see cref="Input"/>.</summary>
+    /// <summary>Handles every pending window event; input goes to the engine's <see cref="InputFeed"/>.</summary>
     public void PumpEvents()
     {
         SDL_Event e;
@@ -229,59 +232,61 @@ public sealed unsafe class DesktopHost : IDisposable
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 Device.ResizeBackbuffer(e.window.data1, e.window.data2);
+                ConfigureScreen();
                 Resized?.Invoke(Device.BackbufferWidth, Device.BackbufferHeight);
                 break;
-            case SDL_EventType.SDL_EVENT_KEY_DOWN:
-            case SDL_EventType.SDL_EVENT_KEY_UP:
-            {
-                var down = e.Type == SDL_EventType.SDL_EVENT_KEY_DOWN;
-                var name = SDL_GetKeyName(e.key.key) ?? string.Empty;
-                Raise(new HostInputEvent(down ? HostInputKind.KeyDown : HostInputKind.KeyUp, Key: name, Repeat: e.key.repeat));
-                if (down && !e.key.repeat && e.key.key == SDL_Keycode.SDLK_ESCAPE)
+            case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
+                if (KeyMap.ToKey(e.key.key) is var down and not Key.None)
                 {
-                    Raise(new HostInputEvent(HostInputKind.Back, Key: name));
+                    InputFeed.KeyDown(down);
                 }
 
                 break;
-            }
+            case SDL_EventType.SDL_EVENT_KEY_UP:
+                if (KeyMap.ToKey(e.key.key) is var up and not Key.None)
+                {
+                    InputFeed.KeyUp(up);
+                }
 
+                break;
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
             {
                 var text = PtrToStringUTF8(e.text.text);
                 if (!string.IsNullOrEmpty(text))
                 {
-                    Raise(new HostInputEvent(HostInputKind.Text, Text: text));
+                    InputFeed.Text(text);
                 }
 
                 break;
             }
 
-            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.Button == SDLButton.SDL_BUTTON_LEFT:
-            {
-                _mouseDown = true;
-                var (x, y) = ToPixels(e.button.x, e.button.y);
-                Raise(new HostInputEvent(HostInputKind.PointerDown, 0, x, y));
-                break;
-            }
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                if (KeyMap.ToButton(e.button.Button) is { } button)
+                {
+                    var at = ToScreen(e.button.x, e.button.y);
+                    if (e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN)
+                    {
+                        InputFeed.MouseDown(button, at);
+                    }
+                    else
+                    {
+                        InputFeed.MouseUp(button, at);
+                    }
+                }
 
-            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.Button == SDLButton.SDL_BUTTON_LEFT && _mouseDown:
-            {
-                _mouseDown = false;
-                var (x, y) = ToPixels(e.button.x, e.button.y);
-                Raise(new HostInputEvent(HostInputKind.PointerUp, 0, x, y));
                 break;
-            }
-
-            case SDL_EventType.SDL_EVENT_MOUSE_MOTION when _mouseDown:
-            {
-                var (x, y) = ToPixels(e.motion.x, e.motion.y);
-                Raise(new HostInputEvent(HostInputKind.PointerMove, 0, x, y));
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                InputFeed.MouseMove(ToScreen(e.motion.x, e.motion.y));
                 break;
-            }
-
             case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
-                Raise(new HostInputEvent(HostInputKind.Wheel, 0, e.wheel.mouse_x, e.wheel.mouse_y, WheelX: e.wheel.x, WheelY: e.wheel.y));
+            {
+                // Natural-scrolling desktops report the wheel flipped; the engine wants "up is positive".
+                var flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                InputFeed.Scroll(new Vector2(e.wheel.x * flip, e.wheel.y * flip));
                 break;
+            }
+
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
             case SDL_EventType.SDL_EVENT_FINGER_MOTION:
             case SDL_EventType.SDL_EVENT_FINGER_UP:
@@ -294,56 +299,64 @@ public sealed unsafe class DesktopHost : IDisposable
     private void TranslateTouch(in SDL_Event e)
     {
         var finger = (ulong)e.tfinger.fingerID;
-        var kind = e.Type switch
-        {
-            SDL_EventType.SDL_EVENT_FINGER_DOWN => HostInputKind.PointerDown,
-            SDL_EventType.SDL_EVENT_FINGER_MOTION => HostInputKind.PointerMove,
-            SDL_EventType.SDL_EVENT_FINGER_UP => HostInputKind.PointerUp,
-            _ => HostInputKind.PointerCancel,
-        };
+        var isDown = e.Type == SDL_EventType.SDL_EVENT_FINGER_DOWN;
         if (!_touchIds.TryGetValue(finger, out var id))
         {
-            if (kind != HostInputKind.PointerDown)
+            if (!isDown)
             {
                 return;
             }
 
+            // Small ids from 0, reused once every finger is up: what a phone reports.
             id = _nextTouchId++;
             _touchIds[finger] = id;
         }
 
-        if (kind is HostInputKind.PointerUp or HostInputKind.PointerCancel)
+        // Touch positions come normalised to the window, from its top left.
+        var at = new Vector2(e.tfinger.x * Device.BackbufferWidth, (1f - e.tfinger.y) * Device.BackbufferHeight);
+        switch (e.Type)
         {
-            _touchIds.Remove(finger);
-            if (_touchIds.Count == 0)
-            {
-                _nextTouchId = 1;
-            }
-        }
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                InputFeed.TouchDown(id, at);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                InputFeed.TouchMove(id, at);
+                break;
+            default:
+                _touchIds.Remove(finger);
+                if (_touchIds.Count == 0)
+                {
+                    _nextTouchId = 0;
+                }
 
-        // Touch positions come normalised to the window.
-        Raise(new HostInputEvent(kind, id, e.tfinger.x * Device.BackbufferWidth, e.tfinger.y * Device.BackbufferHeight));
+                if (e.Type == SDL_EventType.SDL_EVENT_FINGER_UP)
+                {
+                    InputFeed.TouchUp(id, at);
+                }
+                else
+                {
+                    InputFeed.TouchCancel(id, at);
+                }
+
+                break;
+        }
     }
 
-    private (float X, float Y) ToPixels(float x, float y)
+    /// <summary>Window coordinates (top left, screen units) to engine screen pixels (bottom left).</summary>
+    private Vector2 ToScreen(float x, float y)
     {
         int w, h;
         SDL_GetWindowSize(_window, &w, &h);
         var sx = w > 0 ? Device.BackbufferWidth / (float)w : 1f;
         var sy = h > 0 ? Device.BackbufferHeight / (float)h : 1f;
-        return (x * sx, y * sy);
+        return new Vector2(x * sx, Device.BackbufferHeight - (y * sy));
     }
 
-    private void Raise(in HostInputEvent e)
+    /// <summary>Tells the engine the drawable's size and density.</summary>
+    private void ConfigureScreen()
     {
-        try
-        {
-            Input?.Invoke(e);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
+        var scale = SDL_GetWindowDisplayScale(_window);
+        Screen.Configure(Device.BackbufferWidth, Device.BackbufferHeight, dpi: Screen.DefaultDpi * (scale > 0 ? scale : 1f));
     }
 
     private static void InitAudio()
