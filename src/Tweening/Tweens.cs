@@ -181,9 +181,15 @@ public static class Tweens
         var now = Time.RealtimeSinceStartup;
         var real = double.IsNaN(s_lastRealTime) ? Time.UnscaledDeltaTime : Math.Max(0, now - s_lastRealTime);
         s_lastRealTime = now;
-        double game = Time.DeltaTime * TimeScale;
-        double unscaled = Time.UnscaledDeltaTime * TimeScale;
-        real *= TimeScale;
+        Update(Time.DeltaTime, Time.UnscaledDeltaTime, real);
+    }
+
+    /// <summary>Advances every tween by the given seconds of each clock (the frame hook's work).</summary>
+    internal static void Update(double gameDelta, double unscaledDelta, double realDelta)
+    {
+        var game = gameDelta * TimeScale;
+        var unscaled = unscaledDelta * TimeScale;
+        var real = realDelta * TimeScale;
 
         var count = s_tweens.Count;
         for (var i = 0; i < count; i++)

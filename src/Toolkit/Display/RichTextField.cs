@@ -9,7 +9,7 @@ public sealed class RichTextField : Container
 
     public RichTextField()
     {
-        textField = new TextField { autoSize = AutoSizeType.None };
+        textField = new TextField();
         AddChild(textField);
     }
 

@@ -302,7 +302,6 @@ public class GComponent : GObject
     public void SetupScroll(ScrollType scrollType, Margin scrollBarMargin = default)
     {
         scrollPane ??= new ScrollPane(this, scrollType);
-        container.clipRect = null;
     }
 
     /// <summary>Cuts the children to the component's area.</summary>

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Toolkit;
 
@@ -6,12 +7,12 @@ namespace Toolkit;
 public sealed class StageCamera : MonoBehaviour
 {
     /// <summary>The engine camera (component) the UI is drawn with, if any.</summary>
-    public static Component? main { get; set; }
+    public static Camera? main { get; set; }
 
     public static StageCamera? instance { get; private set; }
 
     /// <summary>The engine camera of this stage camera.</summary>
-    public Component? cachedCamera { get; set; }
+    public Camera? cachedCamera { get; set; }
 
     protected override void Awake()
     {

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Toolkit.Tests;
+
+public sealed class DrawListTest : ToolkitTestBase
+{
+    [Fact]
+    public void A_run_of_objects_from_one_atlas_is_one_batch_and_a_solid_shape_between_them_splits_it()
+    {
+        Fixtures.Load("RC_Login");
+        var panel = new GComponent();
+        GRoot.inst.AddChild(panel);
+        for (var i = 0; i < 50; i++)
+        {
+            var img = (GImage)UIPackage.CreateObject("RC_Login", i % 2 == 0 ? "btn_green" : "slot_bg")!;
+            img.SetXY(i * 4, 0);
+            panel.AddChild(img);
+        }
+
+        var digits = new GTextField { font = UIPackage.GetItemURL("RC_Login", "RC_num_gold")!, text = "12345" };
+        panel.AddChild(digits);
+        var list = new UIDrawList();
+        Stage.inst.Render(list);
+        Assert.Equal(1, list.BatchCount);
+        Assert.Equal((50 * 9) + 5, list.QuadCount); // both images are nine-sliced
+
+        var box = new GGraph();
+        box.DrawRect(10, 10, 0, Vector4.Zero, Vector4.One);
+        panel.AddChildAt(box, 10);
+        Stage.inst.Render(list);
+        Assert.Equal(3, list.BatchCount);
+    }
+
+    [Fact]
+    public void Nine_slice_images_keep_their_corners_and_clipped_content_gets_the_clip()
+    {
+        Fixtures.Load("RC_Login");
+        var img = (GImage)UIPackage.CreateObject("RC_Login", "dialog_bg")!;
+        img.SetSize(600, 420);
+        GRoot.inst.AddChild(img);
+        var list = new UIDrawList();
+        Stage.inst.Render(list);
+        Assert.Equal(9, list.QuadCount);
+        var topLeft = list.Quads[0];
+        Assert.Equal((0f, 0f, 20f, 20f), (topLeft.P0.X, topLeft.P0.Y, topLeft.P2.X, topLeft.P2.Y));
+        var bottomRight = list.Quads[8];
+        Assert.Equal((580f, 400f, 600f, 420f), (bottomRight.P0.X, bottomRight.P0.Y, bottomRight.P2.X, bottomRight.P2.Y));
+
+        var popup = (GComponent)UIPackage.CreateObject("RC_Login", "popup_long_time_without_logging")!;
+        GRoot.inst.AddChild(popup);
+        var items = (GList)popup.GetChild("list_btn_2")!;
+        items.AddItemFromPool();
+        Stage.inst.Render(list);
+        Assert.Contains(list.Batches.ToArray(), b => b.Clip == new System.Drawing.RectangleF(50, 120, 500, 400));
+    }
+
+    [Fact]
+    public void Alpha_and_grey_reach_the_quads_of_children()
+    {
+        Fixtures.Load("RC_Login");
+        var button = (GButton)UIPackage.CreateObject("RC_Login", "btn_confirm")!;
+        GRoot.inst.AddChild(button);
+        button.alpha = 0.5f;
+        button.enabled = false;
+        var list = new UIDrawList();
+        Stage.inst.Render(list);
+        Assert.All(list.Batches.ToArray(), b => Assert.True(b.Grayed));
+        Assert.Equal(0.5f, list.Quads[0].Color.W, 3);
+        Assert.Null(Stage.inst.HitTestObject(new Vector2(10, 10)) is GButton ? "hit" : null);
+    }
+}
