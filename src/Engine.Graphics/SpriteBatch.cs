@@ -72,13 +72,13 @@ public sealed class SpriteBatch : IDisposable
         gl.VertexArrayVertexBuffer(_vao, 0, _vbo, 0, SpriteVertex.SizeInBytes);
         gl.VertexArrayElementBuffer(_vao, _ibo);
         gl.EnableVertexArrayAttrib(_vao, 0);
-        gl.VertexArrayAttribFormat(_vao, 0, 2, VertexAttribType.Float, false, 0);
+        gl.VertexArrayAttribFormat(_vao, 0, 3, VertexAttribType.Float, false, 0);
         gl.VertexArrayAttribBinding(_vao, 0, 0);
         gl.EnableVertexArrayAttrib(_vao, 1);
-        gl.VertexArrayAttribFormat(_vao, 1, 2, VertexAttribType.Float, false, 8);
+        gl.VertexArrayAttribFormat(_vao, 1, 2, VertexAttribType.Float, false, 12);
         gl.VertexArrayAttribBinding(_vao, 1, 0);
         gl.EnableVertexArrayAttrib(_vao, 2);
-        gl.VertexArrayAttribFormat(_vao, 2, 4, VertexAttribType.UnsignedByte, true, 16);
+        gl.VertexArrayAttribFormat(_vao, 2, 4, VertexAttribType.UnsignedByte, true, 20);
         gl.VertexArrayAttribBinding(_vao, 2, 0);
         device.CheckError("creating the sprite batch");
         device.Track(this);

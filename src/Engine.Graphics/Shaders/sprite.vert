@@ -1,6 +1,6 @@
 #version 450 core
 
-layout(location = 0) in vec2 a_position;
+layout(location = 0) in vec3 a_position;
 layout(location = 1) in vec2 a_uv;
 layout(location = 2) in vec4 a_colour;
 
@@ -13,5 +13,5 @@ void main()
 {
     v_uv = a_uv;
     v_colour = a_colour;
-    gl_Position = u_viewProjection * vec4(a_position, 0.0, 1.0);
+    gl_Position = u_viewProjection * vec4(a_position, 1.0);
 }
