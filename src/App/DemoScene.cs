@@ -1,49 +1,59 @@
-using System.Drawing;
 using System.Numerics;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
+using Engine.Rendering;
 using Engine.Resources;
 using Engine.Text;
 
 namespace App;
 
-/// <summary>What the window shows before the start-up sequence is in place: coloured and textured quads and a line in three scripts.</summary>
+/// <summary>
+/// What the window shows before the start-up sequence is in place: a camera over coloured and textured sprites,
+/// and a line in three scripts drawn over the scene in screen pixels.
+/// </summary>
 internal sealed class DemoScene : IDisposable
 {
     public const string Greeting = "Hello สวัสดี مرحبا";
 
+    private const string CheckerName = "Textures/checker";
+
     private readonly GraphicsDevice _device;
-    private readonly SpriteBatch _batch;
+    private readonly SceneRenderer _scene;
     private readonly TextRenderer _text;
-    private readonly Texture _checker;
     private readonly TextLayout _greeting = new();
+    private readonly Transform _spinner;
     private float _greetingSize;
 
     public DemoScene(GraphicsDevice device)
     {
         _device = device;
-        _checker = BuiltInResources.Load<Texture>(CheckerName)
+        var checker = BuiltInResources.Load<Texture>(CheckerName)
             ?? throw new FileNotFoundException($"The built-in texture '{CheckerName}' is missing from {BuiltInResources.Folder}.");
-        _batch = new SpriteBatch(device);
+        _scene = new SceneRenderer(device);
         _text = new TextRenderer(device);
-        device.GetTexture(_checker).Filter = TextureFilter.Nearest;
-    }
+        device.GetTexture(checker).Filter = TextureFilter.Nearest;
 
-    private const string CheckerName = "Textures/checker";
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5;
+        camera.BackgroundColor = new Vector4(0.08f, 0.09f, 0.12f, 1f);
+
+        // Ten units tall whatever the window's size; the quads sit in the upper half.
+        AddSprite("Red", new Vector3(-6, 2.5f, 0), new Vector4(0.9f, 0.15f, 0.15f, 1f), null);
+        AddSprite("Green", new Vector3(-3.5f, 2.5f, 0), new Vector4(0.15f, 0.8f, 0.25f, 1f), null);
+        AddSprite("Blue", new Vector3(-1, 2.5f, 0), new Vector4(0.2f, 0.35f, 0.95f, 1f), null);
+        AddSprite("Checker", new Vector3(1.5f, 2.5f, 0), Vector4.One, checker);
+        _spinner = AddSprite("Spinner", new Vector3(4.5f, 2.5f, 0), new Vector4(1f, 1f, 1f, 0.85f), checker).Transform;
+        _spinner.LocalEulerAngles = new Vector3(0, 0, 17);
+    }
 
     public void Render()
     {
         var (w, h) = _device.CurrentTargetSize;
-        _device.Clear(new Vector4(0.08f, 0.09f, 0.12f, 1f));
-        _batch.Begin();
-        var size = Math.Min(w, h) / 6f;
-        var y = h * 0.15f;
-        _batch.FillRectangle(new RectangleF(w * 0.1f, y, size, size), new Vector4(0.9f, 0.15f, 0.15f, 1f));
-        _batch.FillRectangle(new RectangleF((w * 0.1f) + (size * 1.25f), y, size, size), new Vector4(0.15f, 0.8f, 0.25f, 1f));
-        _batch.FillRectangle(new RectangleF((w * 0.1f) + (size * 2.5f), y, size, size), new Vector4(0.2f, 0.35f, 0.95f, 1f));
-        _batch.Draw(_checker, new RectangleF((w * 0.1f) + (size * 3.75f), y, size, size), null, Vector4.One);
-        var spin = Matrix3x2.CreateRotation(0.3f) * Matrix3x2.CreateTranslation((w * 0.1f) + (size * 5.5f), y + (size / 2));
-        _batch.Draw(_checker, new RectangleF(-size / 2, -size / 2, size, size), null, new Vector4(1f, 1f, 1f, 0.8f), spin);
+        _scene.Render();
+
         var textSize = MathF.Max(16f, h / 12f);
         if (textSize != _greetingSize)
         {
@@ -51,13 +61,26 @@ internal sealed class DemoScene : IDisposable
             _greetingSize = textSize;
         }
 
-        _text.Draw(_batch, _greeting, new Vector2(w * 0.1f, h * 0.55f));
-        _batch.End();
+        var batch = _scene.Batch;
+        batch.Begin();
+        _text.Draw(batch, _greeting, new Vector2((w - _greeting.Width) / 2, h * 0.6f));
+        batch.End();
+    }
+
+    private static SpriteRenderer AddSprite(string name, Vector3 position, Vector4 colour, Texture? texture)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.Texture = texture;
+        sprite.Color = colour;
+        sprite.Size = new Vector2(2, 2);
+        return sprite;
     }
 
     public void Dispose()
     {
         _text.Dispose();
-        _batch.Dispose();
+        _scene.Dispose();
     }
 }

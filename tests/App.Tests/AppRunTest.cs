@@ -38,9 +38,23 @@ public sealed class AppRunTest
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
         var shot = Image.Load(path);
         Assert.Equal((640, 360), (shot.Width, shot.Height));
-        // The first quad is red; the text line sits in the lower half and is white on a dark ground.
+        // The first sprite is red; the text line sits in the lower half and is white on a dark ground.
         var quad = shot.GetPixel((int)(640 * 0.1f) + 10, (int)(360 * 0.15f) + 10);
         Assert.True(quad.R > 200 && quad.G < 80 && quad.B < 80, $"the red quad is {quad}");
+        // The checker sprite (world 1.5, 2.5; 36 px per unit) shows both colours of its texture.
+        var yellow = 0;
+        var blue = 0;
+        for (var y = 70; y < 110; y++)
+        {
+            for (var x = 354; x < 394; x++)
+            {
+                var p = shot.GetPixel(x, y);
+                yellow += p.R > 200 && p.G > 160 && p.B < 90 ? 1 : 0;
+                blue += p.R < 90 && p.B > 160 ? 1 : 0;
+            }
+        }
+
+        Assert.True(yellow > 300 && blue > 300, $"the textured sprite shows {yellow} yellow and {blue} blue pixels");
         var lit = 0;
         for (var y = (int)(360 * 0.55f); y < (int)(360 * 0.75f); y++)
         {
