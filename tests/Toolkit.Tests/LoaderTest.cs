@@ -32,9 +32,13 @@ public sealed class LoaderTest : ToolkitTestBase
         loader.url = "ui://RC_Login/missing";
         Assert.Null(loader.component);
         Assert.True(button.isDisposed);
-        loader.url = "https://example.org/x.png";
-        Assert.Equal(2, failed);
+        Assert.Equal(1, failed);
         Assert.True(loader.loadFailed);
+
+        // An external address waits for its texture to be handed over.
+        loader.url = "https://example.org/x.png";
+        Assert.False(loader.loadFailed);
+        Assert.Null(loader.texture);
 
         var tex = new NTexture(new Engine.Assets.Texture(8, 4));
         loader.OnExternalLoadSuccess(tex);

@@ -187,11 +187,13 @@ public class GLoader : GObject
         DispatchEvent("onLoadFailed");
     }
 
-    /// <summary>Loads a URL that is not a package item; subclasses fetch it. The base reports a failure.</summary>
+    /// <summary>
+    /// A URL that is not a package item: the base waits for whoever fetches it (a texture manager) to hand the
+    /// texture over with <see cref="OnExternalLoadSuccess"/> or report <see cref="OnExternalLoadFailed"/>; a subclass
+    /// may fetch it itself.
+    /// </summary>
     protected virtual void LoadExternal()
     {
-        Log.Warning($"Loader \"{name}\" cannot load \"{_url}\": it is not an item of a loaded package.");
-        OnExternalLoadFailed();
     }
 
     /// <summary>Lets go of an external texture being replaced.</summary>

@@ -5,6 +5,9 @@ namespace Toolkit;
 /// <summary>Toolkit-wide settings.</summary>
 public static class UIConfig
 {
+    /// <summary>The first part of the names of the toolkit's shaders, custom ones included ("Toolkit/Custom/...").</summary>
+    public const string ShaderNamePrefix = "Toolkit";
+
     /// <summary>Empty: the text engine picks a built-in face per script (Latin, Thai, Arabic).</summary>
     public const string DefaultFontName = "";
 
