@@ -74,12 +74,12 @@ internal static class ContentEndpoints
                 return;
             default:
                 var original = context.Response.Body;
-                context.Response.Body = new FaultStream(original, rule, context.Abort);
+                context.Response.Body = new FaultStream(original, rule, context.Abort, context.RequestAborted);
                 try
                 {
                     await next(context).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || rule.Kind == FaultKind.DropAfterBytes)
+                catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || rule.Kind is FaultKind.DropAfterBytes or FaultKind.StallAfterBytes)
                 {
                     // The drop was the point of the fault.
                 }

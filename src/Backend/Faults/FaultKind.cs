@@ -13,4 +13,7 @@ public enum FaultKind
 
     /// <summary>Wait <see cref="FaultRule.Delay"/> before answering.</summary>
     Slow,
+
+    /// <summary>Send the first <see cref="FaultRule.AfterBytes"/> bytes, then send nothing until the client gives up.</summary>
+    StallAfterBytes,
 }

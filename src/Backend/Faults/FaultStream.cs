@@ -1,8 +1,10 @@
 namespace Backend.Faults;
 
 /// <summary>Passes the response body through, dropping or corrupting it at a chosen offset.</summary>
-internal sealed class FaultStream(Stream inner, FaultRule rule, Action abort) : Stream
+internal sealed class FaultStream(Stream inner, FaultRule rule, Action abort, CancellationToken requestAborted) : Stream
 {
+    private static readonly TimeSpan DrainDelay = TimeSpan.FromMilliseconds(250);
+
     private long _written;
     private bool _dropped;
 
@@ -56,8 +58,23 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, Action abort) : 
 
                 await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
                 _dropped = true;
+
+                // An abort resets the connection, and a reset throws away what the client has not read yet; a
+                // moment first lets the bytes sent before the drop arrive, as on a real broken link.
+                await Task.Delay(DrainDelay, CancellationToken.None).ConfigureAwait(false);
                 abort();
                 throw new OperationCanceledException("The connection was dropped on purpose.");
+            case FaultKind.StallAfterBytes when _written > rule.AfterBytes:
+                var before = (int)Math.Max(0, rule.AfterBytes - start);
+                if (before > 0)
+                {
+                    await inner.WriteAsync(buffer[..before], cancellationToken).ConfigureAwait(false);
+                }
+
+                await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+                _dropped = true;
+                await Task.Delay(Timeout.Infinite, requestAborted).ConfigureAwait(false);
+                return;
             case FaultKind.CorruptByte when rule.AfterBytes >= start && rule.AfterBytes < _written:
                 var copy = buffer.ToArray();
                 copy[rule.AfterBytes - start] ^= 0xFF;

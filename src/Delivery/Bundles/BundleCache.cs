@@ -29,6 +29,12 @@ internal sealed class BundleCache
     /// <summary>How often one download restarts after its connection broke before it gives up.</summary>
     public int MaxResumes { get; set; } = 3;
 
+    /// <summary>
+    /// Longest wait for the next bytes of a body: a server that stops sending mid-file counts as a broken
+    /// connection (and is resumed), not as a download that never ends.
+    /// </summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Checks free space before a download starts (turned off only to exercise a full disk mid-write).</summary>
     public bool CheckFreeSpace { get; set; } = true;
 
@@ -161,7 +167,7 @@ internal sealed class BundleCache
                 try
                 {
                     using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-                    await FetchRangeAsync(client, url, bundle, part, have, buffer, hash, counter, cancellation).ConfigureAwait(false);
+                    await FetchRangeAsync(client, url, bundle, part, have, buffer, hash, counter, StallTimeout, cancellation).ConfigureAwait(false);
                     return Convert.ToHexStringLower(hash.GetHashAndReset());
                 }
                 catch (Exception e) when (IsInterruption(e, cancellation) && attempt < MaxResumes)
@@ -177,7 +183,7 @@ internal sealed class BundleCache
     }
 
     private static async Task FetchRangeAsync(HttpClient client, string url, BundleRequestOptions bundle, string part, long have,
-        byte[] buffer, IncrementalHash hash, DownloadCounter counter, CancellationToken cancellation)
+        byte[] buffer, IncrementalHash hash, DownloadCounter counter, TimeSpan stallTimeout, CancellationToken cancellation)
     {
         if (have == bundle.BundleSize)
         {
@@ -224,9 +230,21 @@ internal sealed class BundleCache
         await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None,
             bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
         var written = append ? have : 0;
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         while (true)
         {
-            var read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false);
+            int read;
+            stall.CancelAfter(stallTimeout);
+            try
+            {
+                read = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+            {
+                throw new IOException(
+                    $"The server sent nothing for {stallTimeout.TotalSeconds:0} s while downloading bundle '{bundle.BundleName}' ({written} of {bundle.BundleSize} bytes).");
+            }
+
             if (read == 0)
             {
                 break;

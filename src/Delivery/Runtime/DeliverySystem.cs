@@ -40,7 +40,7 @@ public sealed partial class DeliverySystem : IDisposable, Engine.Assets.IAssetRe
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         var cacheRoot = Path.GetFullPath(settings.CacheFolder);
-        _cache = new BundleCache(Path.Combine(cacheRoot, "bundles"));
+        _cache = new BundleCache(Path.Combine(cacheRoot, "bundles")) { StallTimeout = settings.RequestTimeout };
         _catalogFolder = Path.Combine(cacheRoot, "catalogs");
         _http = CreateClient(settings);
         _pump = () => _queue.Drain();

@@ -84,6 +84,25 @@ public sealed class DeliverySystemDownloadTest : IAsyncLifetime
     }
 
     [Fact]
+    public void Server_that_stops_sending_mid_file_is_left_and_the_rest_is_fetched_with_a_range_request()
+    {
+        var big = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("big_", StringComparison.Ordinal));
+        _content.Faults.Add(new FaultRule(big.Name, FaultKind.StallAfterBytes, AfterBytes: 70_000));
+        var system = _content.CreateSystem();
+        system.Cache.StallTimeout = TimeSpan.FromMilliseconds(200);
+
+        var download = system.DownloadDependenciesAsync(["big"]);
+        _content.Complete(system, download);
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        var requests = _content.Requests.Records.Where(r => r.Path.EndsWith(big.Name, StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, requests.Count);
+        Assert.StartsWith("bytes=", requests[1].Range, StringComparison.Ordinal);
+        Assert.Equal(big.Sha256, Sha256Of(Path.Combine(system.BundleCacheFolder, big.Name)));
+        download.Release();
+    }
+
+    [Fact]
     public void Part_file_left_by_an_earlier_run_is_resumed_not_fetched_again()
     {
         var big = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("big_", StringComparison.Ordinal));
