@@ -50,15 +50,30 @@ public sealed class TextEngine : IDisposable
     /// <summary>Lays <paramref name="text"/> out into <paramref name="layout"/>, replacing what it held.</summary>
     public void Layout(TextLayout layout, string text, string? fontName, float size, Vector4 colour, TextLayoutOptions options = default)
     {
-        ArgumentNullException.ThrowIfNull(layout);
         ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(layout);
+        layout.Text = text;
+        Layout(layout, text.AsSpan(), fontName, size, colour, options);
+    }
+
+    /// <summary>
+    /// Lays a slice of text out into <paramref name="layout"/>. <see cref="TextLayout.Text"/> becomes a copy of it only
+    /// when it differs from what the layout held, so laying out the same slice again allocates nothing.
+    /// </summary>
+    public void Layout(TextLayout layout, ReadOnlySpan<char> text, string? fontName, float size, Vector4 colour, TextLayoutOptions options = default)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
         if (!(size > 0) || float.IsInfinity(size))
         {
             throw new ArgumentOutOfRangeException(nameof(size), size, "A font size is a positive number of pixels.");
         }
 
         layout.Clear();
-        layout.Text = text;
+        if (!text.SequenceEqual(layout.Text))
+        {
+            layout.Text = text.ToString();
+        }
+
         layout.Size = size;
         layout.Atlas = Atlas;
         var primary = Fonts.Get(fontName);
@@ -74,7 +89,8 @@ public sealed class TextEngine : IDisposable
         var paragraphStart = 0;
         while (true)
         {
-            var newline = text.IndexOf('\n', paragraphStart);
+            var found = text[paragraphStart..].IndexOf('\n');
+            var newline = found < 0 ? -1 : paragraphStart + found;
             var paragraphEnd = newline < 0 ? text.Length : newline;
             var contentEnd = paragraphEnd > paragraphStart && text[paragraphEnd - 1] == '\r' ? paragraphEnd - 1 : paragraphEnd;
             LayoutParagraph(layout, text, paragraphStart, contentEnd, primary, size, colour, options, ref lineTop, ref line, lineHeight, lineWidths);
@@ -101,10 +117,10 @@ public sealed class TextEngine : IDisposable
         }
     }
 
-    private void LayoutParagraph(TextLayout layout, string text, int start, int end, Font primary, float size, Vector4 colour,
+    private void LayoutParagraph(TextLayout layout, ReadOnlySpan<char> text, int start, int end, Font primary, float size, Vector4 colour,
         TextLayoutOptions options, ref float lineTop, ref int line, float lineHeight, List<float> lineWidths)
     {
-        var paragraph = text.AsSpan(start, end - start);
+        var paragraph = text.Slice(start, end - start);
         var rtl = options.Direction switch
         {
             TextDirection.LeftToRight => false,

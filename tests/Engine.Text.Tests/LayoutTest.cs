@@ -96,6 +96,21 @@ public sealed class LayoutTest : IClassFixture<FontsFixture>
         Assert.True(empty.Height > 0);
     }
 
+    [Fact]
+    public void A_slice_lays_out_like_the_same_string_and_keeps_its_text()
+    {
+        const string whole = ">>สวัสดี مرحبا<<";
+        var fromString = _engine.Layout("สวัสดี مرحبا", null, 24, Vector4.One);
+        var slice = new TextLayout();
+        _engine.Layout(slice, whole.AsSpan(2, 12), null, 24, Vector4.One);
+
+        Assert.Equal("สวัสดี مرحبا", slice.Text);
+        Assert.Equal(fromString.Glyphs.Select(g => (g.GlyphId, g.Cluster, g.PenX)), slice.Glyphs.Select(g => (g.GlyphId, g.Cluster, g.PenX)));
+        var text = slice.Text;
+        _engine.Layout(slice, whole.AsSpan(2, 12), null, 24, Vector4.One);
+        Assert.Same(text, slice.Text);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-3f)]
