@@ -46,6 +46,24 @@ public sealed class ShaderProgramTest(GlFixture gl)
     }
 
     [Fact]
+    public void Compute_programs_build_and_their_errors_name_the_stage()
+    {
+        const string good = """
+            #version 450 core
+            layout(local_size_x = 8) in;
+            layout(std430, binding = 0) buffer Values { float values[]; };
+            void main() { values[gl_GlobalInvocationID.x] *= 2.0; }
+            """;
+        using (var program = ShaderProgram.ComputeFromSource(gl.Device, "double.comp", good))
+        {
+            Assert.NotEqual(0u, program.Handle);
+        }
+
+        var e = Assert.Throws<ShaderCompileException>(() => ShaderProgram.ComputeFromSource(gl.Device, "bad.comp", good.Replace("*= 2.0", "*= nothing")));
+        Assert.Equal(("bad.comp", "compute"), (e.FileName, e.Stage));
+    }
+
+    [Fact]
     public void A_missing_embedded_file_lists_what_is_there()
     {
         var e = Assert.Throws<FileNotFoundException>(() =>
