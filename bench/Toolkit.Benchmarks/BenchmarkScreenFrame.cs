@@ -21,6 +21,10 @@ public class BenchmarkScreenFrame
     private int _quads;
     private NTexture _texture = null!;
 
+    /// <summary>With batching the screen may reorder children that do not overlap to share draw calls.</summary>
+    [Params(false, true)]
+    public bool Batching { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -29,7 +33,7 @@ public class BenchmarkScreenFrame
         UIPackage.AddPackage(compiled.Description, "RC_Login", (name, ext, type, item) =>
             item.owner.SetItemAsset(item, new Engine.Assets.Texture(compiled.Atlases[0].Width, compiled.Atlases[0].Height, name), DestroyMethod.Destroy));
         Stage.inst.SetSize(720, 1280);
-        var screen = new GComponent();
+        var screen = new GComponent { fairyBatching = Batching };
         screen.SetSize(720, 1280);
         GRoot.inst.AddChild(screen);
         var objects = 0;
@@ -66,7 +70,7 @@ public class BenchmarkScreenFrame
         _quads = _list.QuadCount;
         _texture = ((GImage)screen.GetChildAt(0)).texture!;
         _baseline = new UIDrawList();
-        Console.WriteLine($"// objects: {objects}, quads: {_quads}, draw calls (batches): {_list.BatchCount}");
+        Console.WriteLine($"// batching {Batching}: objects: {objects}, quads: {_quads}, draw calls (batches): {_list.BatchCount}");
     }
 
     [GlobalCleanup]

@@ -68,4 +68,30 @@ public sealed class DrawListTest : ToolkitTestBase
         Assert.Equal(0.5f, list.Quads[0].Color.W, 3);
         Assert.Null(Stage.inst.HitTestObject(new Vector2(10, 10)) is GButton ? "hit" : null);
     }
+
+    [Theory]
+    [InlineData(false, 40, 20)]
+    [InlineData(true, 40, 2)]
+    [InlineData(true, 100, 20)] // each box reaches under the next image: nothing may move
+    public void Batching_reorders_only_objects_that_do_not_overlap(bool batching, float boxWidth, int expectedBatches)
+    {
+        Fixtures.Load("RC_Login");
+        var panel = new GComponent { fairyBatching = batching };
+        panel.SetSize(720, 400);
+        GRoot.inst.AddChild(panel);
+        for (var i = 0; i < 10; i++)
+        {
+            var img = (GImage)UIPackage.CreateObject("RC_Login", "red_point")!;
+            img.SetXY(i * 60, 0);
+            panel.AddChild(img);
+            var box = new GGraph();
+            box.DrawRect(boxWidth, 40, 0, Vector4.Zero, Vector4.One);
+            box.SetXY(i * 60, 10);
+            panel.AddChild(box);
+        }
+
+        var list = new UIDrawList();
+        Stage.inst.Render(list);
+        Assert.Equal(expectedBatches, list.BatchCount);
+    }
 }

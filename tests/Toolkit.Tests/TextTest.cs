@@ -95,4 +95,19 @@ public sealed class TextTest : ToolkitTestBase
         t.RemoveFromParent();
         return list.Quads.ToArray().Min(q => q.P0.X);
     }
+
+    [Fact]
+    public void A_long_Thai_run_without_spaces_wraps_between_characters_and_keeps_marks_with_their_base()
+    {
+        var t = new GTextField { fontSize = 24 };
+        t.autoSize = AutoSizeType.Height;
+        t.SetSize(120, 10);
+        t.text = "สวัสดีครับยินดีต้อนรับสู่เกม";
+        Assert.True(t.height > 60, $"height {t.height}");
+        Assert.All(t.textField.htmlElements, e => Assert.Equal(HtmlElementType.Text, e.type));
+        var list = new UIDrawList();
+        GRoot.inst.AddChild(t);
+        Stage.inst.Render(list);
+        Assert.All(list.Quads.ToArray(), q => Assert.InRange(q.P1.X, -1, 121));
+    }
 }

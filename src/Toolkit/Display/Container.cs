@@ -169,11 +169,22 @@ public class Container : DisplayObject
             list.PushClip(Bounds(c, world));
         }
 
-        foreach (var child in _children)
+        if (fairyBatching && _children.Count > 2)
         {
-            if (child != mask)
+            BuildBatchOrder();
+            for (var i = 0; i < _order.Count; i++)
             {
-                child.Draw(list, world, a, g);
+                _children[_order[i]].Draw(list, world, a, g);
+            }
+        }
+        else
+        {
+            foreach (var child in _children)
+            {
+                if (child != mask)
+                {
+                    child.Draw(list, world, a, g);
+                }
             }
         }
 
@@ -218,6 +229,71 @@ public class Container : DisplayObject
 
         base.Dispose();
     }
+
+    // How far back a child may move to join an earlier child of its texture; bounds the work per frame.
+    private const int BatchLookBack = 64;
+    private readonly List<int> _order = [];
+    private (NTexture? texture, int page, bool movable)[] _keys = [];
+    private RectangleF[] _bounds = [];
+
+    /// <summary>
+    /// Draw order for batching: a child moves back to follow the last earlier child of its texture when nothing it
+    /// would jump over overlaps it, so what is seen stays the same.
+    /// </summary>
+    private void BuildBatchOrder()
+    {
+        var n = _children.Count;
+        if (_keys.Length < n)
+        {
+            _keys = new (NTexture?, int, bool)[n * 2];
+            _bounds = new RectangleF[n * 2];
+        }
+
+        _order.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var c = _children[i];
+            if (c == mask || !c.visible)
+            {
+                continue;
+            }
+
+            _keys[i] = KeyOf(c);
+            _bounds[i] = Bounds(new RectangleF(0, 0, c.width, c.height), c.localMatrix);
+            var at = _order.Count;
+            if (_keys[i].movable)
+            {
+                var stop = Math.Max(0, _order.Count - BatchLookBack);
+                for (var p = _order.Count - 1; p >= stop; p--)
+                {
+                    var other = _order[p];
+                    if (_keys[other].movable && _keys[other].texture == _keys[i].texture && _keys[other].page == _keys[i].page)
+                    {
+                        at = p + 1;
+                        break;
+                    }
+
+                    if (!_keys[other].movable || _bounds[other].IntersectsWith(_bounds[i]))
+                    {
+                        break;
+                    }
+                }
+            }
+
+            _order.Insert(at, i);
+        }
+    }
+
+    private static (NTexture? texture, int page, bool movable) KeyOf(DisplayObject d) => d switch
+    {
+        TextField t when t.FirstGlyph() is { } g => (g.texture?.root, g.glyphPage, true),
+        Image { texture: { } tex } => (tex.root, -1, true),
+        Shape => (null, -1, true),
+
+        // A wrapper around one drawn leaf (a graph's shape) batches as that leaf.
+        Container { numChildren: 1, clipRect: null, mask: null } c when KeyOf(c.GetChildAt(0)) is { movable: true } k => k,
+        _ => (null, -1, false),
+    };
 
     private RectangleF? EffectiveLocalClip()
     {

@@ -177,6 +177,12 @@ public class TextField : DisplayObject
         return null;
     }
 
+    internal PositionedGlyph? FirstGlyph()
+    {
+        EnsureLayout();
+        return _glyphs.Count > 0 ? _glyphs[0] : null;
+    }
+
     public void EnsureLayout()
     {
         if (_dirty)
@@ -295,18 +301,53 @@ public class TextField : DisplayObject
                 {
                     var rtl = rtlSupport && ContainsRtl(token);
                     var tw = font.Measure(token, size, rtl) + (f.letterSpacing * token.Length);
+                    if (tw > maxWidth && token.Trim().Length > 0)
+                    {
+                        // A word longer than the line (Thai has no spaces between words): broken between
+                        // characters, never inside one (a base with its marks stays together).
+                        var piece = new System.Text.StringBuilder();
+                        var e = System.Globalization.StringInfo.GetTextElementEnumerator(token);
+                        while (e.MoveNext())
+                        {
+                            var element = e.GetTextElement();
+                            var candidate = piece + element;
+                            var cw = font.Measure(candidate, size, rtl) + (f.letterSpacing * candidate.Length);
+                            if (piece.Length > 0 && penX + cw > maxWidth)
+                            {
+                                Emit(piece.ToString(), rtl);
+                                NewLine();
+                                piece.Clear();
+                            }
+
+                            piece.Append(element);
+                        }
+
+                        if (piece.Length > 0)
+                        {
+                            Emit(piece.ToString(), rtl);
+                        }
+
+                        continue;
+                    }
+
                     if (penX > 0 && penX + tw > maxWidth && token.Trim().Length > 0)
                     {
                         NewLine();
-                        line = lines[^1];
-                        line.ascent = Math.Max(line.ascent, font.GetAscent(size));
-                        line.height = Math.Max(line.height, font.GetLineHeight(size));
                     }
 
+                    Emit(token, rtl);
+                }
+
+                void Emit(string piece, bool rtl)
+                {
+                    var current = lines[^1];
+                    current.ascent = Math.Max(current.ascent, font!.GetAscent(size));
+                    current.height = Math.Max(current.height, font.GetLineHeight(size));
+                    var tw = font.Measure(piece, size, rtl) + (f.letterSpacing * piece.Length);
                     rtlLine |= rtl;
                     var start = _glyphs.Count;
                     _scratch.Clear();
-                    font.AppendRun(token, size, rtl, penX, _scratch);
+                    font.AppendRun(piece, size, rtl, penX, _scratch);
                     foreach (var g in _scratch)
                     {
                         _glyphs.Add(g);
@@ -318,7 +359,7 @@ public class TextField : DisplayObject
                         _links.Add((new RectangleF(penX, 0, tw, 0), el.href ?? string.Empty));
                     }
 
-                    line.tokens.Add((penX, tw, start, _glyphs.Count, -1, el.type == HtmlElementType.Link ? _links.Count - 1 : -1));
+                    current.tokens.Add((penX, tw, start, _glyphs.Count, -1, el.type == HtmlElementType.Link ? _links.Count - 1 : -1));
                     penX += tw;
                 }
             }

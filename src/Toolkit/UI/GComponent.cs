@@ -41,8 +41,8 @@ public class GComponent : GObject
     /// <summary>Children are drawn in as few calls as their textures allow.</summary>
     public bool fairyBatching
     {
-        get => rootContainer.fairyBatching;
-        set => rootContainer.fairyBatching = value;
+        get => container.fairyBatching;
+        set => container.fairyBatching = value;
     }
 
     public float viewWidth => scrollPane?.viewWidth ?? width;
