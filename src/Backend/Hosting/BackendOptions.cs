@@ -1,4 +1,5 @@
 using Backend.Faults;
+using Microsoft.AspNetCore.Routing;
 
 namespace Backend.Hosting;
 
@@ -25,6 +26,12 @@ public sealed class BackendOptions
     /// the request pipeline altogether.
     /// </summary>
     public FaultInjector? Faults { get; init; }
+
+    /// <summary>
+    /// Routes of the platform API (accounts, sessions, app configuration, ...), each mapped inside the "/api"
+    /// group before the server starts; static content keeps every other path.
+    /// </summary>
+    public IList<Action<RouteGroupBuilder>> ApiRoutes { get; init; } = [];
 
     /// <summary>Records every content request (path and Range header); tests read it. Null: nothing recorded.</summary>
     public RequestLog? RequestLog { get; init; }

@@ -39,8 +39,9 @@ public sealed class BackendServer : IAsyncDisposable
     public string? CertificateThumbprint { get; }
 
     /// <summary>
-    /// Registers routes of the platform API inside the "/api" group. Later services add their endpoints through
-    /// this before the server starts.
+    /// Routes of the platform API that every server of the process carries, mapped inside the "/api" group
+    /// before a server starts (services of this assembly join it when it loads); per-server routes go in
+    /// <see cref="BackendOptions.ApiRoutes"/>.
     /// </summary>
     public static event Action<RouteGroupBuilder>? MapPlatformApi;
 
@@ -82,6 +83,10 @@ public sealed class BackendServer : IAsyncDisposable
         ContentEndpoints.Use(app, root, options);
         var api = app.MapGroup("/api");
         MapPlatformApi?.Invoke(api);
+        foreach (var map in options.ApiRoutes)
+        {
+            map(api);
+        }
 
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         server.ReadBoundAddresses(options);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Authentication;
 using Backend.Hosting;
+using Microsoft.AspNetCore.Builder;
 
 namespace Backend.Tests.Hosting;
 
@@ -64,6 +65,33 @@ public sealed class BackendServerTest
 
         using var response = await server.Client.GetAsync(server.Server.HttpsUrl!);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Platform_api_routes_answer_under_api_beside_the_static_content()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "backend-api-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "api"));
+        File.WriteAllText(Path.Combine(root, "api", "ping"), "a file that the route shadows");
+        File.WriteAllText(Path.Combine(root, "hello.txt"), "static");
+        try
+        {
+            await using var server = await BackendServer.StartAsync(new BackendOptions
+            {
+                ContentRoot = root,
+                DataFolder = Path.Combine(root, ".data"),
+                HttpsPort = null,
+                ApiRoutes = { api => api.MapGet("/ping", () => "pong") },
+            });
+            using var client = new HttpClient { BaseAddress = server.HttpUrl };
+
+            Assert.Equal("pong", await client.GetStringAsync("api/ping"));
+            Assert.Equal("static", await client.GetStringAsync("hello.txt"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]
