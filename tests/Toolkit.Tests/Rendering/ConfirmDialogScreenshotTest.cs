@@ -92,6 +92,80 @@ public sealed class ConfirmDialogScreenshotTest
         Assert.InRange(drawCalls, 1, quads / 3);
     }
 
+    [Fact]
+    public void A_list_and_a_progress_bar_show_in_the_window_and_the_mouse_clicks_an_item()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("This test opens a window and DISPLAY is unset: run it through ./test or under xvfb-run.");
+        }
+
+        var path = Path.Combine(Fixtures.RepoRoot, "TestResults", "artifacts", "toolkit-list-progress.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        var compiled = Fixtures.Compiled("RC_Login");
+        var clicked = new List<int>();
+        RectangleF bar = default, firstItem = default;
+        var frame = 0;
+
+        using var log = new HeadlessHost();
+        using (var host = new DesktopHost(new DesktopHostOptions
+               {
+                   Title = "toolkit list", Width = Width, Height = Height, Resizable = false, VSync = false,
+                   ScreenshotPath = path, ScreenshotFrames = 6,
+               }))
+        {
+            UIPackage.AddPackage(compiled.Description, "RC_Login", (name, ext, type, item) =>
+                item.owner.SetItemAsset(item, Engine.Assets.Texture.Decode(compiled.Atlases[0].Png, name), DestroyMethod.Destroy));
+            Stage.inst.SetSize(Width, Height);
+            GRoot.inst.SetContentScaleFactor(720, 1280);
+            var popup = (GComponent)UIPackage.CreateObject("RC_Login", "popup_long_time_without_logging")!;
+            popup.SetXY(60, 80);
+            GRoot.inst.AddChild(popup);
+            var list = (GList)popup.GetChild("list_btn_2")!;
+            list.itemRenderer = (i, item) => item.asCom!.GetChildAt(1).text = "Account " + i;
+            list.SetVirtual();
+            list.numItems = 1000;
+            list.onClickItem.Add(ctx => clicked.Add(list.ChildIndexToItemIndex(list.GetChildIndex((GObject)ctx.data!))));
+            var loading = (GComponent)UIPackage.CreateObject("RC_Login", "login_bar")!;
+            loading.SetXY(80, 800);
+            GRoot.inst.AddChild(loading);
+            var progress = (GProgressBar)loading.GetChild("bar")!;
+            progress.value = 0.6;
+            bar = progress.TransformRect(new RectangleF(0, 0, 500, 32), null);
+            firstItem = list.GetChildAt(0).TransformRect(new RectangleF(0, 0, 500, 80), null);
+            var at = new Vector2(firstItem.X + 20, Height - (firstItem.Y + 20));
+
+            using var renderer = new UIRenderer(host.Device);
+            host.Run(() =>
+            {
+                // The mouse presses the first row in one frame and lets go in the next, as a player would.
+                if (frame == 1)
+                {
+                    Engine.Input.InputFeed.MouseMove(at);
+                    Engine.Input.InputFeed.MouseDown(Engine.Input.MouseButton.Left, at);
+                }
+                else if (frame == 3)
+                {
+                    Engine.Input.InputFeed.MouseUp(Engine.Input.MouseButton.Left, at);
+                }
+
+                frame++;
+                host.Device.Clear(new Vector4(0.2f, 0.3f, 0.5f, 1f));
+                renderer.Render();
+            });
+            UIPackage.RemoveAllPackages();
+        }
+
+        Assert.Equal([0], clicked);
+        var shot = GfxImage.Load(path);
+        // Blue fill over 60 % of the bar, the dark track after it.
+        AssertNear(shot, (int)(bar.Left + (bar.Width * 0.3f)), (int)(bar.Top + (bar.Height / 2)), (90, 200, 255), "the filled part of the bar");
+        AssertNear(shot, (int)(bar.Left + (bar.Width * 0.85f)), (int)(bar.Top + (bar.Height / 2)), (40, 40, 48), "the empty part of the bar");
+        AssertNear(shot, (int)firstItem.Left + 4, (int)(firstItem.Top + (firstItem.Height / 2)), (70, 90, 140), "the first row of the list");
+        Assert.True(CountInk(shot, firstItem, p => p.R > 230 && p.G > 230 && p.B > 230) > 30, "the row's text is blank");
+    }
+
     private static void AssertNear(GfxImage image, int x, int y, (int R, int G, int B) expected, string what)
     {
         var p = image.GetPixel(x, y);
