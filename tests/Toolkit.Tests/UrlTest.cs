@@ -2,14 +2,11 @@ namespace Toolkit.Tests;
 
 public sealed class UrlTest : ToolkitTestBase
 {
-    public static TheoryData<string?, string?> Cases()
-    {
-        var pkg = Fixtures.Load("RC_Login");
-        var confirm = pkg.GetItemByName("btn_confirm")!;
-        return new TheoryData<string?, string?>
+    // "{confirm}" stands for the id form of btn_confirm's URL, known once the package is loaded in the test.
+    public static TheoryData<string?, string?> Cases() => new()
         {
-            { "ui://RC_Login/btn_confirm", "ui://rclogin1" + confirm.id },
-            { "ui://rclogin1" + confirm.id, "ui://rclogin1" + confirm.id },
+            { "ui://RC_Login/btn_confirm", "{confirm}" },
+            { "{confirm}", "{confirm}" },
             { "ui://RC_Login/no_such_item", null },
             { "ui://NoSuchPackage/btn_confirm", null },
             { "https://example.org/a.png", "https://example.org/a.png" },
@@ -17,14 +14,13 @@ public sealed class UrlTest : ToolkitTestBase
             { string.Empty, null },
             { null, null },
         };
-    }
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void NormalizeURL_turns_names_into_ids_and_leaves_other_addresses_alone(string? url, string? expected)
     {
-        Fixtures.Load("RC_Login");
-        Assert.Equal(expected, UIPackage.NormalizeURL(url));
+        var confirm = Fixtures.Load("RC_Login").GetItemByName("btn_confirm")!.url;
+        Assert.Equal(expected?.Replace("{confirm}", confirm, StringComparison.Ordinal), UIPackage.NormalizeURL(url?.Replace("{confirm}", confirm, StringComparison.Ordinal)));
     }
 
     [Fact]

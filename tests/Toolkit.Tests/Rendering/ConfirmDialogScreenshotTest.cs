@@ -40,6 +40,7 @@ public sealed class ConfirmDialogScreenshotTest
                    ScreenshotPath = path, ScreenshotFrames = 3,
                }))
         {
+            UIPackage.RemoveAllPackages();
             UIPackage.AddPackage(compiled.Description, "RC_Login", (name, ext, type, item) =>
             {
                 var png = compiled.Atlases.Single(a => a.FileName == item.file).Png;
@@ -115,6 +116,7 @@ public sealed class ConfirmDialogScreenshotTest
                    ScreenshotPath = path, ScreenshotFrames = 6,
                }))
         {
+            UIPackage.RemoveAllPackages();
             UIPackage.AddPackage(compiled.Description, "RC_Login", (name, ext, type, item) =>
                 item.owner.SetItemAsset(item, Engine.Assets.Texture.Decode(compiled.Atlases[0].Png, name), DestroyMethod.Destroy));
             Stage.inst.SetSize(Width, Height);
