@@ -6,7 +6,7 @@ namespace Sorvane.Core.Events;
 /// <summary>
 /// Binds every handler method of an object (an instance method, public or not, with one parameter whose type is an
 /// event class) as a listener of that event, and unbinds them again. A class is inspected once; later objects of
-/// the same class are bound through the plan made for the first, without reflection.
+/// the same class are bound from the plan made for the first, without inspecting the class again.
 /// </summary>
 public static class EventHelper
 {
@@ -19,6 +19,7 @@ public static class EventHelper
     private static readonly Dictionary<object, ClassPlan> delegateDic = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<Type, ClassPlan> s_plans = [];
     private static readonly Dictionary<Type, EventAccess> s_events = [];
+    private static readonly object?[] tmpRegister = new object?[1];
 
     private static BindingFlags evtMethodsflag => BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
@@ -31,12 +32,15 @@ public static class EventHelper
         }
 
         var plan = GetPlan(callee.GetType());
-        foreach (var handler in plan.Handlers)
+        var callbacks = plan.BindAll(callee);
+        for (var i = 0; i < plan.Handlers.Length; i++)
         {
+            var handler = plan.Handlers[i];
+
             // A method that cannot become a listener fails here, after the ones before it were subscribed; the
             // object is not recorded, so a later On tries it again.
             handler.ThrowIfUnbindable();
-            handler.Event.Subscribe(handler.Bind(callee));
+            handler.Event.Subscribe(callbacks?[i] ?? handler.Bind(callee));
         }
 
         delegateDic[callee] = plan;
@@ -49,9 +53,11 @@ public static class EventHelper
             return;
         }
 
-        foreach (var handler in plan.Handlers)
+        var callbacks = plan.BindAll(callee);
+        for (var i = 0; i < plan.Handlers.Length; i++)
         {
-            handler.Event.Unsubscribe(handler.Bind(callee));
+            var handler = plan.Handlers[i];
+            handler.Event.Unsubscribe(callbacks?[i] ?? handler.Bind(callee));
         }
     }
 
@@ -114,16 +120,61 @@ public static class EventHelper
         return access;
     }
 
+    /// <summary>
+    /// The handlers of one class. The first bindings make each callback from its method; a class bound often enough
+    /// gets one compiled binder that makes all its callbacks at once, so its later objects cost what hand-written
+    /// subscriptions cost. Compiling costs more than a few bindings, hence the wait.
+    /// </summary>
     private sealed class ClassPlan(HandlerPlan[] handlers)
     {
+        private const int BindsBeforeCompiling = 4;
+
+        private int _binds;
+        private Func<object, Delegate[]>? _bindAll;
+
         public HandlerPlan[] Handlers { get; } = handlers;
+
+        /// <summary>Every callback for <paramref name="target"/>, or none while the class is not compiled yet.</summary>
+        public Delegate[]? BindAll(object target)
+        {
+            if (_bindAll is null && ++_binds >= BindsBeforeCompiling && Handlers.Length > 0 && Array.TrueForAll(Handlers, h => h.IsBindable))
+            {
+                _bindAll = Compile(Handlers);
+            }
+
+            return _bindAll?.Invoke(target);
+        }
+
+        // What method-group conversions compile to, once per handler: load the object, load the method, construct
+        // the callback. The callbacks' targets and methods are the object and its handlers, as by hand.
+        private static Func<object, Delegate[]> Compile(HandlerPlan[] handlers)
+        {
+            var dm = new DynamicMethod("BindAll", typeof(Delegate[]), [typeof(object)], typeof(EventHelper).Module, skipVisibility: true);
+            var il = dm.GetILGenerator();
+            il.Emit(OpCodes.Ldc_I4, handlers.Length);
+            il.Emit(OpCodes.Newarr, typeof(Delegate));
+            for (var i = 0; i < handlers.Length; i++)
+            {
+                var method = handlers[i].Method;
+                il.Emit(OpCodes.Dup);
+                il.Emit(OpCodes.Ldc_I4, i);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, method.DeclaringType!);
+                il.Emit(OpCodes.Ldftn, method);
+                il.Emit(OpCodes.Newobj, handlers[i].CallbackType!.GetConstructor([typeof(object), typeof(IntPtr)])!);
+                il.Emit(OpCodes.Stelem_Ref);
+            }
+
+            il.Emit(OpCodes.Ret);
+            return dm.CreateDelegate<Func<object, Delegate[]>>();
+        }
     }
 
-    /// <summary>One handler method: a compiled maker of the callback bound to a given object.</summary>
+    /// <summary>One handler method and the callback type it binds to.</summary>
     private sealed class HandlerPlan
     {
         private readonly MethodInfo _method;
-        private readonly Func<object, Delegate>? _bind;
+        private readonly Type? _callbackType;
         private readonly Exception? _bindError;
 
         public HandlerPlan(MethodInfo method, Type eventType)
@@ -132,7 +183,8 @@ public static class EventHelper
             try
             {
                 Event = GetEventAccess(eventType);
-                _bind = CompileBinder(method, Event.CallbackType);
+                _callbackType = Event.CallbackType;
+                CheckBindable(method, _callbackType);
             }
             catch (Exception e) when (e is ArgumentException or MissingMethodException)
             {
@@ -142,6 +194,12 @@ public static class EventHelper
 
         public EventAccess Event { get; } = null!;
 
+        public MethodInfo Method => _method;
+
+        public Type? CallbackType => _callbackType;
+
+        public bool IsBindable => _bindError is null && !_method.DeclaringType!.IsValueType;
+
         public void ThrowIfUnbindable()
         {
             if (_bindError is not null)
@@ -150,52 +208,33 @@ public static class EventHelper
             }
         }
 
+        /// <summary>
+        /// A callback whose target and method are the object and the handler, so it is the same listener as one made
+        /// by hand. Made from the method found when the class was inspected; the class is not inspected again.
+        /// </summary>
         public Delegate Bind(object target)
         {
             ThrowIfUnbindable();
-            return _bind!(target);
+            return _method.CreateDelegate(_callbackType!, target);
         }
 
         public override string ToString() => _method.ToString() ?? _method.Name;
 
-        // Emits what a method-group conversion compiles to (load the object, load the method, construct the
-        // callback), so binding an object costs one delegate and no reflection. The callback's target and method
-        // are the object and the handler, so it is the same listener as one made by hand.
-        private static Func<object, Delegate> CompileBinder(MethodInfo method, Type callbackType)
+        private static void CheckBindable(MethodInfo method, Type callbackType)
         {
             if (method.ContainsGenericParameters)
             {
-                throw new ArgumentException(
-                    $"Cannot bind the generic method {method.DeclaringType?.Name}.{method.Name} as an event listener.");
+                throw new ArgumentException($"the generic method cannot become a {callbackType.Name}.");
             }
 
             if (method.ReturnType != typeof(void))
             {
-                throw new ArgumentException(
-                    $"Cannot bind to the target method {method.DeclaringType?.Name}.{method.Name} because its signature " +
-                    $"is not compatible with that of the delegate type {callbackType.Name}: it returns {method.ReturnType.Name}.");
+                throw new ArgumentException($"it returns {method.ReturnType.Name}, which a {callbackType.Name} does not.");
             }
-
-            var ctor = callbackType.GetConstructor([typeof(object), typeof(IntPtr)])
-                ?? throw new ArgumentException($"{callbackType.Name} has no delegate constructor.");
-            var declaring = method.DeclaringType!;
-            var dm = new DynamicMethod("Bind_" + method.Name, typeof(Delegate), [typeof(object)], typeof(EventHelper).Module, skipVisibility: true);
-            var il = dm.GetILGenerator();
-            il.Emit(OpCodes.Ldarg_0);
-            if (declaring.IsValueType)
-            {
-                throw new ArgumentException($"Cannot bind methods of the value type {declaring.Name} as event listeners.");
-            }
-
-            il.Emit(OpCodes.Castclass, declaring);
-            il.Emit(OpCodes.Ldftn, method);
-            il.Emit(OpCodes.Newobj, ctor);
-            il.Emit(OpCodes.Ret);
-            return dm.CreateDelegate<Func<object, Delegate>>();
         }
     }
 
-    /// <summary>An event class's "On" and "Off", found by name once and called through compiled thunks.</summary>
+    /// <summary>An event class's "On" and "Off", found by name once and called through cached callbacks.</summary>
     private sealed class EventAccess
     {
         private readonly Action<Delegate> _on;
@@ -204,8 +243,22 @@ public static class EventHelper
         public EventAccess(Type eventType)
         {
             CallbackType = typeof(Action<>).MakeGenericType(eventType);
-            _on = Compile(Find(eventType, s_On));
-            _off = Compile(Find(eventType, s_Off));
+            var on = Find(eventType, s_On);
+            var off = Find(eventType, s_Off);
+
+            // The bus's own event classes are called through a generic thunk (no reflective call per binding);
+            // any other class that marks itself an event is called through its found operations.
+            var busBase = typeof(TEventBase<>).MakeGenericType(eventType);
+            if (eventType.IsClass && !eventType.IsAbstract && busBase.IsAssignableFrom(eventType) && eventType.GetConstructor(Type.EmptyTypes) is not null)
+            {
+                _on = CreateThunk(nameof(SubscribeThunk), eventType);
+                _off = CreateThunk(nameof(UnsubscribeThunk), eventType);
+            }
+            else
+            {
+                _on = callback => InvokeFound(on, callback);
+                _off = callback => InvokeFound(off, callback);
+            }
         }
 
         public Type CallbackType { get; }
@@ -214,19 +267,36 @@ public static class EventHelper
 
         public void Unsubscribe(Delegate callback) => _off(callback);
 
+        private static Action<Delegate> CreateThunk(string name, Type eventType) =>
+            typeof(EventAccess).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(eventType)
+                .CreateDelegate<Action<Delegate>>();
+
+        private static void SubscribeThunk<E>(Delegate callback)
+            where E : TEventBase<E>, new() => TEventBase<E>.On((Action<E>)callback);
+
+        private static void UnsubscribeThunk<E>(Delegate callback)
+            where E : TEventBase<E>, new() => TEventBase<E>.Off((Action<E>)callback);
+
+        private static void InvokeFound(MethodInfo method, Delegate callback)
+        {
+            tmpRegister[0] = callback;
+            try
+            {
+                method.Invoke(null, tmpRegister);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            }
+            finally
+            {
+                tmpRegister[0] = null;
+            }
+        }
+
         private MethodInfo Find(Type eventType, string name) =>
             eventType.GetMethod(name, evtMethodsflag, [CallbackType])
             ?? throw new MissingMethodException(eventType.FullName, name);
-
-        private Action<Delegate> Compile(MethodInfo target)
-        {
-            var dm = new DynamicMethod("Call_" + target.Name, typeof(void), [typeof(Delegate)], typeof(EventHelper).Module, skipVisibility: true);
-            var il = dm.GetILGenerator();
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Castclass, CallbackType);
-            il.Emit(OpCodes.Call, target);
-            il.Emit(OpCodes.Ret);
-            return dm.CreateDelegate<Action<Delegate>>();
-        }
     }
 }

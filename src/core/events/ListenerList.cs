@@ -3,128 +3,139 @@ using Engine.Core;
 namespace Sorvane.Core.Events;
 
 /// <summary>
-/// The listeners of one event class, in subscription order. A fire walks the array it found when it began; a change
-/// made while any fire holds that array copies it first, so the running fire keeps its list and changes apply from
-/// the next fire. Steady-state fires allocate nothing.
+/// Everything one event class keeps: its shared instance, its listeners in subscription order and the subscription
+/// counter. The listener array is never changed in place: a change makes a new array, so a fire that is walking the
+/// old one keeps its list and the change applies from the next fire. Fires allocate nothing.
 /// </summary>
-internal sealed class ListenerList<E>
+internal sealed class ListenerList<E>(E shared)
     where E : class
 {
-    private Entry[] _items = [];
-    private int _count;
+    private static readonly Action<E>[] s_empty = [];
 
-    // Set when a fire has taken the current array; cleared when no fire is running any more.
-    private bool _shared;
-    private int _firing;
+    public readonly E Shared = shared;
 
-    public int Count => _count;
+    public uint Count;
+
+    // Parallel arrays, replaced (never changed in place) on every change. Owners is null while no listener belongs
+    // to a scene object or component, so the common fire is a bare walk over the callbacks.
+    private Action<E>[] _callbacks = s_empty;
+    private EngineObject?[]? _owners;
+
+    public int Length => _callbacks.Length;
 
     public void Add(Action<E> callback)
     {
-        RemoveAll(callback);
-        Unshare();
-        if (_count == _items.Length)
+        var kept = CountOthers(callback);
+        var callbacks = new Action<E>[kept + 1];
+        var owners = _owners is not null || callback.Target is EngineObject ? new EngineObject?[kept + 1] : null;
+        var write = CopyOthers(callback, callbacks, owners);
+        callbacks[write] = callback;
+        if (owners is not null)
         {
-            Array.Resize(ref _items, Math.Max(4, _count * 2));
+            owners[write] = callback.Target as EngineObject;
         }
 
-        _items[_count++] = new Entry(callback, callback.Target as EngineObject);
+        Publish(callbacks, owners);
     }
 
     public void RemoveAll(Action<E> callback)
     {
-        var first = IndexOf(callback, 0);
-        if (first < 0)
+        var kept = CountOthers(callback);
+        if (kept == _callbacks.Length)
         {
             return;
         }
 
-        Unshare();
-        var write = first;
-        for (var read = first + 1; read < _count; read++)
+        if (kept == 0)
         {
-            if (!_items[read].Callback.Equals(callback))
-            {
-                _items[write++] = _items[read];
-            }
+            Clear();
+            return;
         }
 
-        Array.Clear(_items, write, _count - write);
-        _count = write;
+        var callbacks = new Action<E>[kept];
+        var owners = _owners is not null ? new EngineObject?[kept] : null;
+        CopyOthers(callback, callbacks, owners);
+        Publish(callbacks, owners);
     }
 
     public void Clear()
     {
-        if (_count == 0)
-        {
-            return;
-        }
-
-        if (_shared)
-        {
-            _items = [];
-            _shared = false;
-        }
-        else
-        {
-            Array.Clear(_items, 0, _count);
-        }
-
-        _count = 0;
+        _callbacks = s_empty;
+        _owners = null;
     }
 
     public void Invoke(E payload)
     {
-        var items = _items;
-        var count = _count;
-        _shared = true;
-        _firing++;
-        try
+        // Read both once: a listener that changes the list replaces the arrays, and this fire keeps the old ones.
+        var callbacks = _callbacks;
+        var owners = _owners;
+        if (owners is null)
         {
-            for (var i = 0; i < count; i++)
+            foreach (var callback in callbacks)
             {
-                ref readonly var entry = ref items[i];
-
-                // A listener whose scene object or component is gone is skipped, not dropped: it keeps its place
-                // until someone unsubscribes it.
-                if (entry.Owner is { IsDestroyed: true })
-                {
-                    continue;
-                }
-
-                entry.Callback(payload);
+                callback(payload);
             }
+
+            return;
         }
-        finally
+
+        for (var i = 0; i < callbacks.Length; i++)
         {
-            if (--_firing == 0)
+            // A listener whose scene object or component is gone is skipped, not dropped: it keeps its place until
+            // someone unsubscribes it.
+            if (owners[i] is { IsDestroyed: true })
             {
-                _shared = false;
+                continue;
             }
+
+            callbacks[i](payload);
         }
     }
 
-    private int IndexOf(Action<E> callback, int start)
+    private int CountOthers(Action<E> callback)
     {
-        for (var i = start; i < _count; i++)
+        var kept = 0;
+        foreach (var existing in _callbacks)
         {
-            if (_items[i].Callback.Equals(callback))
+            if (!existing.Equals(callback))
             {
-                return i;
+                kept++;
             }
         }
 
-        return -1;
+        return kept;
     }
 
-    private void Unshare()
+    private int CopyOthers(Action<E> callback, Action<E>[] callbacks, EngineObject?[]? owners)
     {
-        if (_shared)
+        var write = 0;
+        for (var i = 0; i < _callbacks.Length; i++)
         {
-            _items = (Entry[])_items.Clone();
-            _shared = false;
+            if (_callbacks[i].Equals(callback))
+            {
+                continue;
+            }
+
+            callbacks[write] = _callbacks[i];
+            if (owners is not null)
+            {
+                owners[write] = _owners?[i];
+            }
+
+            write++;
         }
+
+        return write;
     }
 
-    private readonly record struct Entry(Action<E> Callback, EngineObject? Owner);
+    private void Publish(Action<E>[] callbacks, EngineObject?[]? owners)
+    {
+        if (owners is not null && Array.TrueForAll(owners, o => o is null))
+        {
+            owners = null;
+        }
+
+        _callbacks = callbacks;
+        _owners = owners;
+    }
 }

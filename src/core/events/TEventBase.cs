@@ -7,51 +7,35 @@ namespace Sorvane.Core.Events;
 public abstract class TEventBase<E> : IEvent
     where E : TEventBase<E>, new()
 {
-    private static E? s_event;
-    private static uint s_count;
-    private static ListenerList<E>? s_listeners;
+    // One static slot per event class: code shared across event classes pays one lookup for it, not one per field.
+    private static ListenerList<E>? s_state;
 
     protected TEventBase()
     {
     }
 
-    private static E SharedEvent => s_event ?? Create();
-
-    private static ListenerList<E> Listeners
-    {
-        get
-        {
-            if (s_listeners is null)
-            {
-                Create();
-            }
-
-            return s_listeners!;
-        }
-    }
+    private static ListenerList<E> State => s_state ?? Create();
 
     /// <summary>Subscribes a listener; one already subscribed moves to the end of the calling order.</summary>
     public static void On(Action<E> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Listeners.Add(callback);
-        s_count++;
+        var state = State;
+        state.Add(callback);
+        state.Count++;
     }
 
     public static void Off(Action<E> callback)
     {
+        var state = State;
         if (callback is not null)
         {
-            Listeners.RemoveAll(callback);
-        }
-        else
-        {
-            _ = Listeners;
+            state.RemoveAll(callback);
         }
 
-        if (s_count > 0)
+        if (state.Count > 0)
         {
-            s_count--;
+            state.Count--;
         }
     }
 
@@ -59,34 +43,32 @@ public abstract class TEventBase<E> : IEvent
 
     public static void Fire(Action<E>? setter)
     {
-        var shared = SharedEvent;
+        var state = State;
+        var shared = state.Shared;
         shared.Init();
         setter?.Invoke(shared);
-        s_listeners!.Invoke(shared);
+        state.Invoke(shared);
     }
 
     /// <summary>Counts subscriptions made minus those taken back, not distinct listeners.</summary>
-    public static uint GetListenerCount()
-    {
-        _ = SharedEvent;
-        return s_count;
-    }
+    public static uint GetListenerCount() => State.Count;
 
     public void Firework() => Firework(null);
 
     public void Firework(Action<E>? setter)
     {
         var self = (E)this;
-        var listeners = Listeners;
+        var state = State;
         Init();
         setter?.Invoke(self);
-        listeners.Invoke(self);
+        state.Invoke(self);
     }
 
     public void Clear()
     {
-        Listeners.Clear();
-        s_count = 0;
+        var state = State;
+        state.Clear();
+        state.Count = 0;
     }
 
     /// <summary>Resets the payload to its fire defaults; fields it leaves alone keep the previous fire's values.</summary>
@@ -98,10 +80,11 @@ public abstract class TEventBase<E> : IEvent
     {
     }
 
-    private static E Create()
+    private static ListenerList<E> Create()
     {
-        // The list exists before the instance is registered, so a constructor that touches the bus finds it.
-        s_listeners ??= new ListenerList<E>();
-        return s_event ??= EventHandler.CreateEvent<E>();
+        var shared = EventHandler.CreateEvent<E>();
+
+        // The constructor of E may itself have touched the bus and created the state already.
+        return s_state ??= new ListenerList<E>(shared);
     }
 }

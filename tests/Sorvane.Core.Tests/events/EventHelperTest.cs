@@ -91,6 +91,32 @@ public sealed class EventHelperTest : IDisposable
     }
 
     [Fact]
+    public void Many_objects_of_a_class_bind_and_unbind_alike_once_the_class_is_compiled()
+    {
+        // Enough objects to pass the point where the class's binder is compiled.
+        for (var i = 0; i < 8; i++)
+        {
+            var callee = new DerivedCallee();
+            EventHelper.On(callee);
+            HelperEvent.Fire();
+            OtherHelperEvent.Fire();
+            Assert.Equal(5, callee.Calls.Count);
+            Assert.Equal(4u, HelperEvent.GetListenerCount());
+
+            // The compiled callbacks are the same listeners as hand-made ones.
+            HelperEvent.Off(callee.OnPublic);
+            HelperEvent.Fire();
+            Assert.Equal(8, callee.Calls.Count);
+            HelperEvent.On(callee.OnPublic);
+
+            EventHelper.Off(callee);
+            HelperEvent.Fire();
+            Assert.Equal(8, callee.Calls.Count);
+            Assert.Equal(0u, HelperEvent.GetListenerCount());
+        }
+    }
+
+    [Fact]
     public void A_handler_that_cannot_become_a_listener_fails_after_the_earlier_ones_and_leaves_no_record()
     {
         var callee = new BrokenCallee();

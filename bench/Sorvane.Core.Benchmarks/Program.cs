@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Sorvane.Core.Benchmarks.Events.BenchmarkFire).Assembly).Run(args);
