@@ -16,7 +16,7 @@ internal sealed class BundleCache
 {
     private const int BufferSize = 128 * 1024;
 
-    private readonly Dictionary<string, Task> _running = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SharedDownload> _running = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
     public BundleCache(string folder)
@@ -89,30 +89,94 @@ internal sealed class BundleCache
         }
     }
 
-    /// <summary>Downloads one bundle unless it is cached; concurrent requests for the same bundle share one download.</summary>
-    public Task DownloadAsync(HttpClient client, string url, BundleRequestOptions bundle, DownloadCounter counter, CancellationToken cancellation)
+    /// <summary>
+    /// Downloads one bundle unless it is cached. Concurrent requests for the same bundle share one download; each
+    /// counts its bytes, and the download stops only when every request for it was cancelled.
+    /// </summary>
+    public async Task DownloadAsync(HttpClient client, string url, BundleRequestOptions bundle, DownloadCounter counter, CancellationToken cancellation)
     {
+        SharedDownload shared;
         lock (_lock)
         {
-            if (_running.TryGetValue(bundle.BundleName, out var running))
+            // A download whose requests were all cancelled is winding down; a new request starts afresh.
+            if (!_running.TryGetValue(bundle.BundleName, out shared!) || shared.IsAbandoned)
             {
-                return running;
+                shared = new SharedDownload();
+                var started = shared;
+                shared.Task = Task.Run(() => DownloadCoreAsync(client, url, bundle, started.Report, started.Cancel.Token), CancellationToken.None);
+                _running[bundle.BundleName] = shared;
+                _ = shared.Task.ContinueWith(_ =>
+                {
+                    lock (_lock)
+                    {
+                        if (_running.TryGetValue(bundle.BundleName, out var current) && current == started)
+                        {
+                            _running.Remove(bundle.BundleName);
+                        }
+                    }
+                }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             }
 
-            var task = Task.Run(() => DownloadCoreAsync(client, url, bundle, counter, cancellation), CancellationToken.None);
-            _running[bundle.BundleName] = task;
-            _ = task.ContinueWith(_ =>
-            {
-                lock (_lock)
-                {
-                    _running.Remove(bundle.BundleName);
-                }
-            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            return task;
+            shared.Join(counter);
+        }
+
+        try
+        {
+            await shared.Task.WaitAsync(cancellation).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested && !shared.Task.IsCompleted)
+        {
+            shared.Leave(counter);
+            throw;
         }
     }
 
-    private async Task DownloadCoreAsync(HttpClient client, string url, BundleRequestOptions bundle, DownloadCounter counter,
+    private sealed class SharedDownload
+    {
+        private readonly List<DownloadCounter> _counters = [];
+        private long _bytes;
+
+        public CancellationTokenSource Cancel { get; } = new();
+
+        public Task Task { get; set; } = Task.CompletedTask;
+
+        public bool IsAbandoned => Cancel.IsCancellationRequested;
+
+        public void Report(long bytes)
+        {
+            lock (_counters)
+            {
+                _bytes += bytes;
+                foreach (var counter in _counters)
+                {
+                    counter.Add(bytes);
+                }
+            }
+        }
+
+        public void Join(DownloadCounter counter)
+        {
+            lock (_counters)
+            {
+                _counters.Add(counter);
+                counter.Add(_bytes);
+            }
+        }
+
+        public void Leave(DownloadCounter counter)
+        {
+            lock (_counters)
+            {
+                _counters.Remove(counter);
+                if (_counters.Count == 0)
+                {
+                    Cancel.Cancel();
+                }
+            }
+        }
+    }
+
+    private async Task DownloadCoreAsync(HttpClient client, string url, BundleRequestOptions bundle, Action<long> counter,
         CancellationToken cancellation)
     {
         var final = PathOf(bundle.BundleName);
@@ -142,7 +206,7 @@ internal sealed class BundleCache
         }
     }
 
-    private async Task<string> FetchAsync(HttpClient client, string url, BundleRequestOptions bundle, string part, DownloadCounter counter,
+    private async Task<string> FetchAsync(HttpClient client, string url, BundleRequestOptions bundle, string part, Action<long> counter,
         CancellationToken cancellation)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -152,7 +216,7 @@ internal sealed class BundleCache
             if (kept <= bundle.BundleSize)
             {
                 // Bytes kept from an earlier attempt count as downloaded; they are not fetched again.
-                counter.Add(kept);
+                counter(kept);
             }
 
             for (var attempt = 0; ; attempt++)
@@ -183,7 +247,7 @@ internal sealed class BundleCache
     }
 
     private static async Task FetchRangeAsync(HttpClient client, string url, BundleRequestOptions bundle, string part, long have,
-        byte[] buffer, IncrementalHash hash, DownloadCounter counter, TimeSpan stallTimeout, CancellationToken cancellation)
+        byte[] buffer, IncrementalHash hash, Action<long> counter, TimeSpan stallTimeout, CancellationToken cancellation)
     {
         if (have == bundle.BundleSize)
         {
@@ -217,7 +281,7 @@ internal sealed class BundleCache
         if (!append && have > 0)
         {
             // The server sent the whole file: the bytes counted for the old part come again.
-            counter.Add(-have);
+            counter(-have);
         }
 
         if (append)
@@ -259,7 +323,7 @@ internal sealed class BundleCache
             await file.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
             hash.AppendData(buffer, 0, read);
             written += read;
-            counter.Add(read);
+            counter(read);
         }
 
         await file.FlushAsync(cancellation).ConfigureAwait(false);

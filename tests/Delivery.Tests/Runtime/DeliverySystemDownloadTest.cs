@@ -103,6 +103,28 @@ public sealed class DeliverySystemDownloadTest : IAsyncLifetime
     }
 
     [Fact]
+    public void Downloads_of_one_bundle_at_once_share_one_request_and_one_leaving_does_not_stop_the_other()
+    {
+        var big = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("big_", StringComparison.Ordinal));
+        var system = _content.CreateSystem();
+        var first = system.DownloadDependenciesAsync(["big"]);
+        var second = system.DownloadDependenciesAsync(["big"]);
+        var leaving = system.DownloadDependenciesAsync(["big"]);
+        leaving.Release();
+
+        _content.Complete(system, first);
+        _content.Complete(system, second);
+
+        Assert.Equal(OperationStatus.Succeeded, first.Status);
+        Assert.Equal(OperationStatus.Succeeded, second.Status);
+        Assert.Equal(second.GetDownloadStatus().TotalBytes, second.GetDownloadStatus().DownloadedBytes);
+        Assert.Single(_content.Requests.Records, r => r.Path.EndsWith(big.Name, StringComparison.Ordinal));
+        Assert.Equal(big.Sha256, Sha256Of(Path.Combine(system.BundleCacheFolder, big.Name)));
+        first.Release();
+        second.Release();
+    }
+
+    [Fact]
     public void Part_file_left_by_an_earlier_run_is_resumed_not_fetched_again()
     {
         var big = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("big_", StringComparison.Ordinal));
