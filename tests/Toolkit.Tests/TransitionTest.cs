@@ -77,4 +77,42 @@ public sealed class TransitionTest : ToolkitTestBase
         Assert.Equal(0f, body.alpha, 3);
         Assert.False(open.playing);
     }
+
+    [Fact]
+    public void A_shake_jitters_its_target_and_puts_it_back_where_it_was()
+    {
+        var panel = new GComponent();
+        panel.SetXY(100, 50);
+        GRoot.inst.AddChild(panel);
+        var data = new TransitionData { name = "shake" };
+        data.items.Add(new TransitionItemData { time = 0, type = TransitionActionType.Shake, start = new TransitionValue { a = 8, b = 0.5f } });
+        var t = new Transition(panel);
+        t.Setup(data);
+        Assert.Equal(0.5f, t.totalDuration);
+        var done = false;
+        t.Play(() => done = true);
+        var moved = false;
+        for (var i = 0; i < 8; i++)
+        {
+            Host.Step(frameSeconds: 0.05);
+            moved |= panel.xy != new System.Numerics.Vector2(100, 50);
+            Assert.InRange(panel.x, 92, 108);
+        }
+
+        Assert.True(moved);
+        Host.Step(4, 0.05);
+        Assert.True(done);
+        Assert.Equal((100f, 50f), (panel.x, panel.y));
+    }
+
+    [Fact]
+    public void The_Thai_face_named_as_default_font_draws_Thai()
+    {
+        UIConfig.defaultFont = "IBMPlexSansThai-Bold";
+        var t = new GTextField { text = "ยืนยัน", fontSize = 24 };
+        var font = Assert.IsType<DynamicFont>(FontManager.GetFont(string.Empty));
+        Assert.Equal("IBMPlexSansThai-Bold", font.name);
+        Assert.True(t.textField.glyphCount >= 4);
+        Assert.True(t.width > 30);
+    }
 }

@@ -21,6 +21,9 @@ public sealed class Transition
     private PlayCompleteCallback? _onComplete;
     private int _playGeneration;
 
+    // Shakes need no good randomness, only the same one on every run.
+    private readonly Random _random = new(7);
+
     public delegate void PlayCompleteCallback();
 
     public delegate void TransitionHook();
@@ -50,7 +53,8 @@ public sealed class Transition
             float d = 0;
             foreach (var i in _items)
             {
-                d = Math.Max(d, i.time + (i.tween ? i.duration * (i.repeat < 0 ? 1 : i.repeat + 1) : 0));
+                var length = i.tween ? i.duration * (i.repeat < 0 ? 1 : i.repeat + 1) : i.type == TransitionActionType.Shake ? i.start.b : 0;
+                d = Math.Max(d, i.time + length);
             }
 
             return d;
@@ -216,6 +220,7 @@ public sealed class Transition
         foreach (var item in _items)
         {
             item.passed = false;
+            item.shaking = false;
             item.CaptureCurrent();
         }
 
@@ -282,6 +287,12 @@ public sealed class Transition
             var target = item.target;
             if (target is null || target.isDisposed)
             {
+                continue;
+            }
+
+            if (item.type == TransitionActionType.Shake)
+            {
+                ApplyShake(item, target, time, allNonTween);
                 continue;
             }
 
@@ -406,9 +417,6 @@ public sealed class Transition
                     }
 
                     break;
-                case TransitionActionType.Shake:
-                    // The offset decays over the shake's time and ends where it started.
-                    break;
                 case TransitionActionType.Text:
                     target.text = v.text;
                     break;
@@ -421,6 +429,44 @@ public sealed class Transition
         {
             target.gearLocked = false;
         }
+    }
+
+    /// <summary>Jitters the target around where it stood, fading over the shake's time, then puts it back.</summary>
+    private void ApplyShake(Item item, GObject target, float time, bool toEnd)
+    {
+        var amplitude = item.start.a;
+        var duration = Math.Max(0f, item.start.b);
+        var end = item.time + duration;
+        if (time < item.time)
+        {
+            return;
+        }
+
+        if (!item.shaking && !item.passed && time < end && !toEnd)
+        {
+            item.shaking = true;
+            item.shakeOrigin = target.xy;
+        }
+
+        if (!item.shaking)
+        {
+            return;
+        }
+
+        target.gearLocked = true;
+        if (time >= end || toEnd)
+        {
+            target.SetXY(item.shakeOrigin.X, item.shakeOrigin.Y);
+            item.shaking = false;
+            item.passed = true;
+        }
+        else
+        {
+            var k = amplitude * (1f - ((time - item.time) / Math.Max(1e-6f, duration)));
+            target.SetXY(item.shakeOrigin.X + ((_random.NextSingle() * 2 - 1) * k), item.shakeOrigin.Y + ((_random.NextSingle() * 2 - 1) * k));
+        }
+
+        target.gearLocked = false;
     }
 
     private void Assign(ref TransitionValue v, TransitionActionType type, object[] values)
@@ -501,6 +547,8 @@ public sealed class Transition
         public TransitionValue start;
         public TransitionValue end;
         public bool passed;
+        public bool shaking;
+        public Vector2 shakeOrigin;
         public TransitionHook? hook;
         private TransitionValue _current;
 
