@@ -82,8 +82,58 @@ public sealed partial class DeliverySystem
                 _locators[index] = catalog;
             }
 
+            if (fetched.Count > 0)
+            {
+                RemoveUnlistedBundles();
+            }
+
             return fetched.Cast<IResourceLocator>().ToList();
         });
+
+    /// <summary>
+    /// Deletes cached bundles that no current catalog lists and nothing has open: every content version names
+    /// its changed bundles anew, and without this the cache would grow with each one.
+    /// </summary>
+    private void RemoveUnlistedBundles()
+    {
+        if (!Directory.Exists(_cache.Folder) || _locators.Any(l => l is not ContentCatalog))
+        {
+            return;
+        }
+
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var catalog in _locators.Cast<ContentCatalog>())
+        {
+            keep.UnionWith(catalog.Bundles.Keys);
+        }
+
+        foreach (var entry in _bundles.Values)
+        {
+            if (entry.Ready.IsCompletedSuccessfully)
+            {
+                keep.Add(entry.Ready.Result.Name);
+            }
+        }
+
+        foreach (var file in Directory.EnumerateFiles(_cache.Folder))
+        {
+            var name = Path.GetFileName(file);
+            var bundle = name.EndsWith(BundleNames.PartialSuffix, StringComparison.Ordinal) ? name[..^BundleNames.PartialSuffix.Length] : name;
+            if (keep.Contains(bundle))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Old bundle '{file}' could not be deleted: {e.Message}");
+            }
+        }
+    }
 
     private string CatalogUrl(string name, string extension)
     {

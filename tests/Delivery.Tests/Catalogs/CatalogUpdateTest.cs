@@ -18,6 +18,11 @@ public sealed class CatalogUpdateTest : IAsyncLifetime
         var system = _content.CreateSystem();
         Initialize(system);
         Assert.Equal(1, Catalog(system).ContentVersion);
+        var download = system.DownloadDependenciesAsync(["preload"]);
+        _content.Complete(system, download);
+        download.Release();
+        var oldText = Catalog(system).Bundles.Keys.Single(n => n.StartsWith("text_", StringComparison.Ordinal));
+        var shared = Catalog(system).Bundles.Keys.Single(n => n.StartsWith("shared_", StringComparison.Ordinal));
 
         var none = system.CheckForCatalogUpdates();
         _content.Complete(system, none);
@@ -37,6 +42,14 @@ public sealed class CatalogUpdateTest : IAsyncLifetime
         Assert.Equal(OperationStatus.Succeeded, update.Status);
         Assert.Equal(2, Catalog(system).ContentVersion);
         update.Release();
+
+        // The bundle of the old version goes from the cache; the unchanged one stays and is not fetched again.
+        Assert.False(File.Exists(Path.Combine(system.BundleCacheFolder, oldText)));
+        Assert.True(File.Exists(Path.Combine(system.BundleCacheFolder, shared)));
+        var size = system.GetDownloadSizeAsync("preload");
+        _content.Complete(system, size);
+        Assert.Equal(Catalog(system).Bundles.Single(b => b.Key.StartsWith("text_", StringComparison.Ordinal)).Value.Data is Delivery.Locations.BundleRequestOptions o ? o.BundleSize : -1, size.Result);
+        size.Release();
 
         Assert.Equal("hello from content version two", Load(system, "Assets/Text/hello.txt"));
 
