@@ -248,8 +248,7 @@ public static class EventHelper
 
             // The bus's own event classes are called through a generic thunk (no reflective call per binding);
             // any other class that marks itself an event is called through its found operations.
-            var busBase = typeof(TEventBase<>).MakeGenericType(eventType);
-            if (eventType.IsClass && !eventType.IsAbstract && busBase.IsAssignableFrom(eventType) && eventType.GetConstructor(Type.EmptyTypes) is not null)
+            if (IsBusEvent(eventType))
             {
                 _on = CreateThunk(nameof(SubscribeThunk), eventType);
                 _off = CreateThunk(nameof(UnsubscribeThunk), eventType);
@@ -266,6 +265,25 @@ public static class EventHelper
         public void Subscribe(Delegate callback) => _on(callback);
 
         public void Unsubscribe(Delegate callback) => _off(callback);
+
+        // An event class of the bus: it derives from the bus base over itself and can be constructed.
+        private static bool IsBusEvent(Type eventType)
+        {
+            if (!eventType.IsClass || eventType.IsAbstract || eventType.GetConstructor(Type.EmptyTypes) is null)
+            {
+                return false;
+            }
+
+            for (var t = eventType.BaseType; t is not null; t = t.BaseType)
+            {
+                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(TEventBase<>))
+                {
+                    return t.GetGenericArguments()[0] == eventType;
+                }
+            }
+
+            return false;
+        }
 
         private static Action<Delegate> CreateThunk(string name, Type eventType) =>
             typeof(EventAccess).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!

@@ -135,6 +135,19 @@ public sealed class EventHelperTest : IDisposable
     }
 
     [Fact]
+    public void An_event_class_of_its_own_making_is_bound_through_its_On_and_Off_by_name()
+    {
+        var callee = new OwnEventCallee();
+        EventHelper.On(callee);
+        Assert.Single(OwnEvent.Listeners);
+        OwnEvent.Listeners[0](new OwnEvent());
+        Assert.Equal(1, callee.Calls);
+
+        EventHelper.Off(callee);
+        Assert.Empty(OwnEvent.Listeners);
+    }
+
+    [Fact]
     public void Clear_forgets_records_and_leaves_listeners_subscribed()
     {
         var callee = new FilterCallee();
@@ -202,6 +215,23 @@ public sealed class EventHelperTest : IDisposable
         public void NoArguments() => Calls.Add("NoArguments");
     }
 
+    /// <summary>Not a bus event: only marked by an interface named IEvent, with its own On and Off.</summary>
+    public sealed class OwnEvent : Sorvane.Core.Tests.Events.Own.IEvent
+    {
+        public static List<Action<OwnEvent>> Listeners { get; } = [];
+
+        public static void On(Action<OwnEvent> callback) => Listeners.Add(callback);
+
+        public static void Off(Action<OwnEvent> callback) => Listeners.RemoveAll(l => l.Equals(callback));
+    }
+
+    public sealed class OwnEventCallee
+    {
+        public int Calls { get; private set; }
+
+        public void OnOwn(OwnEvent e) => Calls++;
+    }
+
     public sealed class BrokenCallee
     {
         public List<string> Calls { get; } = [];
@@ -215,3 +245,4 @@ public sealed class EventHelperTest : IDisposable
         }
     }
 }
+
