@@ -80,4 +80,28 @@ public sealed class ListTest : ToolkitTestBase
         Assert.Equal(900, list.scrollPane.posY);
         Assert.Equal(10, list.ChildIndexToItemIndex(0));
     }
+
+    [Fact]
+    public void A_configured_scroll_bar_follows_the_list_and_its_grip_drags_it()
+    {
+        Fixtures.Load("RC_Login");
+        UIConfig.verticalScrollBar = "ui://RC_Login/scrollbar_v";
+        var popup = (GComponent)UIPackage.CreateObject("RC_Login", "popup_long_time_without_logging")!;
+        GRoot.inst.AddChild(popup);
+        var list = (GList)popup.GetChild("list_btn_2")!;
+        list.SetVirtual();
+        list.numItems = 100; // 8990 px of content in a 400 px view
+        var bar = list.scrollPane!.vtScrollBar!;
+        var grip = bar.GetChild("grip")!;
+        Assert.Equal(400, bar.height);
+        Assert.Equal(MathF.Floor(400f * 400f / 8990f), grip.height);
+        list.scrollPane.ScrollBottom();
+        Assert.Equal(400 - grip.height, grip.y);
+
+        var start = grip.LocalToGlobal(new System.Numerics.Vector2(6, 5));
+        Stage.inst.TouchBegin(0, start);
+        Stage.inst.TouchMove(0, start - new System.Numerics.Vector2(0, 400));
+        Stage.inst.TouchEnd(0, start - new System.Numerics.Vector2(0, 400));
+        Assert.Equal(0, list.scrollPane.posY);
+    }
 }

@@ -57,5 +57,37 @@ public class GScrollBar : GComponent
     {
         _grip = GetChild("grip");
         _bar = GetChild("bar");
+        _grip?.onTouchBegin.Add(OnGripTouchBegin);
+        _grip?.onTouchMove.Add(OnGripTouchMove);
+    }
+
+    private float _dragOffset;
+
+    private void OnGripTouchBegin(EventContext context)
+    {
+        context.CaptureTouch();
+        context.StopPropagation();
+        var p = GlobalToLocal(context.inputEvent.position);
+        _dragOffset = vertical ? p.Y - (_grip?.y ?? 0) : p.X - (_grip?.x ?? 0);
+    }
+
+    private void OnGripTouchMove(EventContext context)
+    {
+        if (target is null || _grip is null || _bar is null)
+        {
+            return;
+        }
+
+        var p = GlobalToLocal(context.inputEvent.position);
+        if (vertical)
+        {
+            var track = _bar.height - _grip.height;
+            target.SetPercY(track <= 0 ? 0 : (p.Y - _dragOffset - _bar.y) / track, false);
+        }
+        else
+        {
+            var track = _bar.width - _grip.width;
+            target.SetPercX(track <= 0 ? 0 : (p.X - _dragOffset - _bar.x) / track, false);
+        }
     }
 }

@@ -31,8 +31,27 @@ public sealed class ScrollPane : EventDispatcher
         owner.onTouchBegin.Add(_onTouchBegin);
         owner.onTouchMove.Add(_onTouchMove);
         owner.AddEventListener(EventNames.onMouseWheel, _onWheel);
+        if (scrollType != ScrollType.Horizontal && UIConfig.verticalScrollBar is { } v && UIPackage.CreateObjectFromURL(v) is GScrollBar vb)
+        {
+            vtScrollBar = vb;
+            vb.SetScrollPane(this, true);
+            owner.rootContainer.AddChild(vb.displayObject);
+        }
+
+        if (scrollType != ScrollType.Vertical && UIConfig.horizontalScrollBar is { } h && UIPackage.CreateObjectFromURL(h) is GScrollBar hb)
+        {
+            hzScrollBar = hb;
+            hb.SetScrollPane(this, false);
+            owner.rootContainer.AddChild(hb.displayObject);
+        }
+
         OnOwnerSizeChanged();
     }
+
+    /// <summary>The bars made from the toolkit's configured scroll bar components, if any.</summary>
+    public GScrollBar? vtScrollBar { get; }
+
+    public GScrollBar? hzScrollBar { get; }
 
     public GComponent owner { get; }
 
@@ -179,6 +198,22 @@ public sealed class ScrollPane : EventDispatcher
         var m = owner.margin;
         owner.container.SetXY(m.left - x, m.top - y);
         owner.container.clipRect = new RectangleF(x, y, viewWidth, viewHeight);
+        if (vtScrollBar is { } vb)
+        {
+            vb.SetXY(owner.width - vb.width, m.top);
+            vb.height = viewHeight;
+            vb.SetDisplayPerc(contentHeight <= 0 ? 1 : viewHeight / contentHeight);
+            vb.SetScrollPerc(percY);
+        }
+
+        if (hzScrollBar is { } hb)
+        {
+            hb.SetXY(m.left, owner.height - hb.height);
+            hb.width = viewWidth;
+            hb.SetDisplayPerc(contentWidth <= 0 ? 1 : viewWidth / contentWidth);
+            hb.SetScrollPerc(percX);
+        }
+
         if (changed)
         {
             (owner as GList)?.OnScrolled();
