@@ -14,6 +14,7 @@ public static class Player
     private static readonly List<EngineObject> s_destroyQueue = [];
     private static readonly List<(EngineObject Target, double DueGameTime)> s_delayedDestroy = [];
     private static double s_fixedAccumulator;
+    private static bool s_stepping;
 
     // A stall must not turn into an unbounded burst of fixed steps.
     private const int MaxFixedStepsPerFrame = 8;
@@ -26,6 +27,25 @@ public static class Player
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     public static bool IsRunning { get; private set; }
+
+    /// <summary>The name of the stored preferences file in the data folder.</summary>
+    public const string PreferencesFileName = "preferences.json";
+
+    /// <summary>The app's data folder (set by the host), or null when the run keeps nothing on disk.</summary>
+    public static string? DataFolder { get; private set; }
+
+    /// <summary>
+    /// Makes <paramref name="folder"/> the app's data folder (created when missing) and opens the stored preferences
+    /// in it. Hosts call it once, after <see cref="Start"/>.
+    /// </summary>
+    public static void UseDataFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        var full = Path.GetFullPath(folder);
+        Directory.CreateDirectory(full);
+        DataFolder = full;
+        Prefs.Preferences.Open(Path.Combine(full, PreferencesFileName));
+    }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop when it sees it.</summary>
     public static bool QuitRequested { get; private set; }
@@ -68,6 +88,25 @@ public static class Player
             throw new InvalidOperationException("Frames must be stepped on the main thread.");
         }
 
+        if (s_stepping)
+        {
+            throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+        }
+
+        s_stepping = true;
+        try
+        {
+            RunFrame(realDeltaSeconds, render);
+        }
+        finally
+        {
+            s_stepping = false;
+            FrameLoop.CurrentStage = null;
+        }
+    }
+
+    private static void RunFrame(double realDeltaSeconds, Action? render)
+    {
         Time.BeginFrame(realDeltaSeconds);
         Input.InputState.BeginFrame();
 
@@ -168,7 +207,7 @@ public static class Player
 
         // Preferences are saved last, after every quit and destroy callback had its chance to write them.
         Prefs.Preferences.Close();
-        Assets.AssetResolvers.Reset();
+        DataFolder = null;
         Resources.BuiltInResources.Reset();
         Input.InputState.Reset();
         Rendering.Screen.Reset();
@@ -217,7 +256,15 @@ public static class Player
             var obj = s_destroyQueue[i];
             if (EngineObject.IsAlive(obj))
             {
-                obj.DestroyNow();
+                try
+                {
+                    obj.DestroyNow();
+                }
+                catch (Exception e)
+                {
+                    // One failing teardown must not leave the rest of the queue alive (or queued for ever).
+                    Log.Exception(e);
+                }
             }
         }
 

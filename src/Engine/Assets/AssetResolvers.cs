@@ -56,14 +56,6 @@ public static class AssetResolvers
         return null;
     }
 
-    internal static void Reset()
-    {
-        lock (s_lock)
-        {
-            s_resolvers = [];
-        }
-    }
-
     private static bool TryOne(IAssetReferenceResolver resolver, AssetReference reference, Type assetType, out object? asset)
     {
         if (!resolver.TryResolve(reference, assetType, out asset))

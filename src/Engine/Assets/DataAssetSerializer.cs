@@ -157,6 +157,7 @@ public static class DataAssetSerializer
             receiver.OnAfterDeserialize();
         }
 
+        asset.RunEnable();
         return asset;
     }
 

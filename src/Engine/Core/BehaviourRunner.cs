@@ -83,22 +83,34 @@ internal static class BehaviourRunner
 
     /// <summary>
     /// An ordered list with O(1) removal: a removed slot is cleared and the list compacted after the current pass,
-    /// so scripts may enable, disable or destroy others while it runs. Scripts added during a pass wait for the next.
+    /// so scripts may enable, disable or destroy others while it runs. Scripts added during a pass wait beside the
+    /// list and join it after the pass, so the array a pass walks is never replaced under it.
     /// </summary>
     private sealed class BehaviourList(SlotAccessor slot)
     {
+        private const int Pending = -2;
+
+        private readonly List<MonoBehaviour> _pendingAdds = [];
         private MonoBehaviour?[] _items = new MonoBehaviour?[64];
         private int _count;
         private int _holes;
         private bool _running;
+        private int _cursor;
 
-        public int Count => _count - _holes;
+        public int Count => _count - _holes + _pendingAdds.Count;
 
         public void Add(MonoBehaviour b)
         {
             ref var index = ref slot(b);
-            if (index >= 0)
+            if (index != -1)
             {
+                return;
+            }
+
+            if (_running)
+            {
+                index = Pending;
+                _pendingAdds.Add(b);
                 return;
             }
 
@@ -114,8 +126,15 @@ internal static class BehaviourRunner
         public void Remove(MonoBehaviour b)
         {
             ref var index = ref slot(b);
-            if (index < 0)
+            if (index == -1)
             {
+                return;
+            }
+
+            if (index == Pending)
+            {
+                _pendingAdds.Remove(b);
+                index = -1;
                 return;
             }
 
@@ -132,21 +151,23 @@ internal static class BehaviourRunner
         public void Run(PassKind kind)
         {
             _running = true;
+            var count = _count;
+            var next = 0;
             try
             {
-                // The try block sits outside the loop so the loop body stays a plain call; a throwing script is
-                // logged and the pass resumes after it.
-                var count = _count;
-                var next = 0;
+                // The guard wraps the whole pass, not each call, so the loop stays a plain virtual call per script
+                // (a try block per call costs more than the call). A throwing script is logged and the pass resumes
+                // after it; _cursor tells where it stood.
                 while (next < count)
                 {
                     try
                     {
+                        var span = _items.AsSpan(0, count);
                         next = kind switch
                         {
-                            PassKind.Update => RunUpdates(next, count),
-                            PassKind.LateUpdate => RunLateUpdates(next, count),
-                            _ => RunFixedUpdates(next, count),
+                            PassKind.Update => RunUpdates(span, next),
+                            PassKind.LateUpdate => RunLateUpdates(span, next),
+                            _ => RunFixedUpdates(span, next),
                         };
                     }
                     catch (Exception e)
@@ -163,61 +184,51 @@ internal static class BehaviourRunner
                 {
                     Compact();
                 }
+
+                if (_pendingAdds.Count > 0)
+                {
+                    foreach (var b in _pendingAdds)
+                    {
+                        slot(b) = -1;
+                        Add(b);
+                    }
+
+                    _pendingAdds.Clear();
+                }
             }
         }
 
-        // _cursor is written before each call so a throw can tell where the pass stood.
-        private int _cursor;
-
-        private int RunUpdates(int from, int count)
+        private int RunUpdates(Span<MonoBehaviour?> items, int from)
         {
-            // _items is read each time: a script added during the pass may grow (replace) the array, and a removal
-            // must be seen in the array that is current.
-            for (var i = from; i < count; i++)
+            for (var i = from; i < items.Length; i++)
             {
-                var b = _items[i];
-                if (b is not null && b.HasStarted)
-                {
-                    _cursor = i;
-                    b.RunUpdate();
-                }
+                _cursor = i;
+                items[i]?.RunUpdate();
             }
 
-            return count;
+            return items.Length;
         }
 
-        private int RunLateUpdates(int from, int count)
+        private int RunLateUpdates(Span<MonoBehaviour?> items, int from)
         {
-            // _items is read each time: a script added during the pass may grow (replace) the array, and a removal
-            // must be seen in the array that is current.
-            for (var i = from; i < count; i++)
+            for (var i = from; i < items.Length; i++)
             {
-                var b = _items[i];
-                if (b is not null && b.HasStarted)
-                {
-                    _cursor = i;
-                    b.RunLateUpdate();
-                }
+                _cursor = i;
+                items[i]?.RunLateUpdate();
             }
 
-            return count;
+            return items.Length;
         }
 
-        private int RunFixedUpdates(int from, int count)
+        private int RunFixedUpdates(Span<MonoBehaviour?> items, int from)
         {
-            // _items is read each time: a script added during the pass may grow (replace) the array, and a removal
-            // must be seen in the array that is current.
-            for (var i = from; i < count; i++)
+            for (var i = from; i < items.Length; i++)
             {
-                var b = _items[i];
-                if (b is not null && b.HasStarted)
-                {
-                    _cursor = i;
-                    b.RunFixedUpdate();
-                }
+                _cursor = i;
+                items[i]?.RunFixedUpdate();
             }
 
-            return count;
+            return items.Length;
         }
 
         public void Clear()
@@ -230,6 +241,12 @@ internal static class BehaviourRunner
                 }
             }
 
+            foreach (var b in _pendingAdds)
+            {
+                slot(b) = -1;
+            }
+
+            _pendingAdds.Clear();
             Array.Clear(_items, 0, _count);
             _count = 0;
             _holes = 0;

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine.Core;
 
 /// <summary>An axis-aligned box by its centre and extents (half sizes).</summary>
+[Serializable]
 public struct Bounds : IEquatable<Bounds>
 {
     public Vector3 Center;

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Reflection;
 
 namespace Engine.Core;
@@ -21,7 +21,8 @@ internal enum CallbackMask
 /// <summary>Which life-cycle callbacks a type overrides, inspected once per type.</summary>
 internal static class CallbackMaskCache
 {
-    private static readonly ConcurrentDictionary<Type, CallbackMask> s_masks = new();
+    // Weak keys: a code module's types must not be kept alive here once the module is unloaded.
+    private static readonly ConditionalWeakTable<Type, StrongBox<CallbackMask>> s_masks = new();
 
     private static readonly (string Name, CallbackMask Flag)[] s_callbacks =
     [
@@ -36,7 +37,7 @@ internal static class CallbackMaskCache
         ("OnApplicationQuit", CallbackMask.OnApplicationQuit),
     ];
 
-    public static CallbackMask For(Type type) => s_masks.GetOrAdd(type, Inspect);
+    public static CallbackMask For(Type type) => s_masks.GetValue(type, static t => new StrongBox<CallbackMask>(Inspect(t))).Value!;
 
     private static CallbackMask Inspect(Type type)
     {

@@ -24,6 +24,8 @@ public abstract class Component : EngineObject
 
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
 
+    public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentInChildren<T>(includeInactive);
 

@@ -43,6 +43,12 @@ public abstract partial class EngineObject
             return;
         }
 
+        if (obj is Transform)
+        {
+            // Refused here, where the caller can see it, not at the end of the frame.
+            throw new InvalidOperationException("A Transform cannot be destroyed; destroy its scene object instead.");
+        }
+
         obj.DestroyPending = true;
         Player.QueueDestroy(obj);
     }
@@ -55,7 +61,7 @@ public abstract partial class EngineObject
             return;
         }
 
-        if (delaySeconds <= 0f)
+        if (delaySeconds <= 0f || obj is Transform)
         {
             Destroy(obj);
             return;

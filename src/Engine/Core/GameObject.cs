@@ -235,6 +235,17 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    public T[] GetComponentsInParent<T>() where T : class
+    {
+        var list = new List<T>();
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            t.GameObject.GetComponents(list);
+        }
+
+        return [.. list];
+    }
+
     /// <summary>Finds an active object by name, or by a "/"-separated path from a root, in the loaded scenes.</summary>
     public static GameObject? Find(string nameOrPath)
     {
@@ -279,6 +290,36 @@ public sealed class GameObject : EngineObject
         }
 
         return [.. list];
+    }
+
+    /// <summary>Every live component of <paramref name="type"/> in the loaded scenes, in scene and tree order.</summary>
+    public static Component[] FindObjectsOfType(Type type, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var list = new List<Component>();
+        foreach (var c in FindObjectsOfType<Component>(includeInactive))
+        {
+            if (type.IsInstanceOfType(c))
+            {
+                list.Add(c);
+            }
+        }
+
+        return [.. list];
+    }
+
+    public static Component? FindObjectOfType(Type type, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var c in FindObjectsOfType<Component>(includeInactive))
+        {
+            if (type.IsInstanceOfType(c))
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class

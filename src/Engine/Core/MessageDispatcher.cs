@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Logging;
 
 namespace Engine.Core;
@@ -16,7 +17,8 @@ internal static class MessageDispatcher
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    private static readonly ConcurrentDictionary<(Type, string), Receiver> s_cache = new();
+    // Weak keys: a code module's types must not be kept alive here once the module is unloaded.
+    private static readonly ConditionalWeakTable<Type, ConcurrentDictionary<string, Receiver>> s_cache = new();
     private static readonly object?[] s_noArgs = [];
 
     public static void Send(GameObject target, string methodName, object? value, SendMessageOptions options, bool subtree)
@@ -56,7 +58,9 @@ internal static class MessageDispatcher
                 continue;
             }
 
-            var receiver = s_cache.GetOrAdd((component.GetType(), methodName), static key => Receiver.Find(key.Item1, key.Item2));
+            var type = component.GetType();
+            var receiver = s_cache.GetValue(type, static _ => new ConcurrentDictionary<string, Receiver>(StringComparer.Ordinal))
+                .GetOrAdd(methodName, static (name, t) => Receiver.Find(t, name), type);
             if (receiver.Method is null || !receiver.Accepts(value))
             {
                 continue;

@@ -89,8 +89,13 @@ public partial class MonoBehaviour : Behaviour
         if (want && !_live)
         {
             _live = true;
-            BehaviourRunner.Register(this);
-            if (!_started && !_startQueued)
+            // The per-frame lists hold started scripts only, so their passes need no check; a script that has not
+            // started joins them once its Start ran.
+            if (_started)
+            {
+                BehaviourRunner.Register(this);
+            }
+            else if (!_startQueued)
             {
                 _startQueued = true;
                 BehaviourRunner.QueueStart(this);
@@ -122,6 +127,10 @@ public partial class MonoBehaviour : Behaviour
 
         _started = true;
         Invoke(CallbackMask.Start, static b => b.Start());
+        if (_live && !IsDestroyed)
+        {
+            BehaviourRunner.Register(this);
+        }
     }
 
     // The per-frame calls are direct (no delegate, no try block: the runner guards its whole pass) since they run

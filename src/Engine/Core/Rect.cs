@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine.Core;
 
 /// <summary>A rectangle by its lower-left corner and size (screen rectangles: pixels, origin at the bottom left).</summary>
+[Serializable]
 public struct Rect : IEquatable<Rect>
 {
     public float X;

@@ -128,6 +128,35 @@ public sealed class Transform : Component
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>Moves by <paramref name="translation"/>, in world space or (by default) along the object's own axes.</summary>
+    public void Translate(Vector3 translation, bool worldSpace = false) =>
+        Position += worldSpace ? translation : TransformDirection(translation);
+
+    /// <summary>Turns by Euler angles in degrees, about the object's own axes or (with <paramref name="worldSpace"/>) the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var turn = MathUtil.FromEulerDegrees(eulerDegrees);
+        if (worldSpace)
+        {
+            Rotation = turn * Rotation;
+        }
+        else
+        {
+            LocalRotation = _localRotation * turn;
+        }
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Moves every child to the scene root, keeping its world placement.</summary>
+    public void DetachChildren()
+    {
+        foreach (var child in _children.ToArray())
+        {
+            child.SetParent(null);
+        }
+    }
+
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;

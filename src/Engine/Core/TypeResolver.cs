@@ -45,7 +45,19 @@ public static class TypeResolver
             return null;
         }
 
-        return s_cache.GetOrAdd(name, Lookup);
+        if (s_cache.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+
+        // Misses are not remembered: a module loaded later (even one nobody registered) may bring the type.
+        var found = Lookup(name);
+        if (found is not null)
+        {
+            s_cache[name] = found;
+        }
+
+        return found;
     }
 
     private static Type? Lookup(string name)

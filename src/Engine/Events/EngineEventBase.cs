@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Events;
@@ -13,7 +14,8 @@ namespace Engine.Events;
 /// </summary>
 public abstract class EngineEventBase
 {
-    private static readonly ConcurrentDictionary<(Type Target, string Name, PersistentListenerMode Mode, Type? Arg, Type Event), MethodInfo?> s_methods = new();
+    // Weak keys: a code module's types must not be kept alive here once the module is unloaded.
+    private static readonly ConditionalWeakTable<Type, ConcurrentDictionary<(string Name, PersistentListenerMode Mode, Type? Arg, Type Event), MethodInfo?>> s_methods = new();
 
     private PersistentListener[] _persistent = [];
 
@@ -65,10 +67,9 @@ public abstract class EngineEventBase
                 PersistentListenerMode.EventDefined => ArgumentTypes,
                 _ => [argType!],
             };
-            var method = s_methods.GetOrAdd(
-                (target.GetType(), listener.MethodName, listener.Mode, argType, GetType()),
-                static (key, types) => FindMethod(key.Target, key.Name, types),
-                wanted);
+            var targetType = target.GetType();
+            var method = s_methods.GetValue(targetType, static _ => new())
+                .GetOrAdd((listener.MethodName, listener.Mode, argType, GetType()), static (key, state) => FindMethod(state.Target, key.Name, state.Wanted), (Target: targetType, Wanted: wanted));
             if (method is null)
             {
                 Logging.Log.Warning($"Event listener {target.GetType().Name}.{listener.MethodName} ({listener.Mode}) does not exist on '{target.Name}'; it is skipped.");

@@ -27,17 +27,16 @@ public sealed partial class HeadlessHost : IDisposable
         }
 
         Player.Start(Clock);
-        DataFolder = dataFolder;
         if (dataFolder is not null)
         {
-            Prefs.Preferences.Open(Path.Combine(dataFolder, PreferencesFileName));
+            Player.UseDataFolder(dataFolder);
         }
     }
 
     /// <summary>Name of the preferences file in the data folder.</summary>
-    public const string PreferencesFileName = "preferences.json";
+    public const string PreferencesFileName = Player.PreferencesFileName;
 
-    public string? DataFolder { get; }
+    public string? DataFolder => Player.DataFolder;
 
     public ManualClock Clock { get; }
 

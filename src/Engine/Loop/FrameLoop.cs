@@ -79,7 +79,15 @@ public static class FrameLoop
             var count = _count;
             for (var i = 0; i < count; i++)
             {
-                _items[i]?.Invoke();
+                // Hooks are few, so each gets its own guard: one failing layer must not stop the frame for the rest.
+                try
+                {
+                    _items[i]?.Invoke();
+                }
+                catch (Exception e)
+                {
+                    Logging.Log.Exception(e);
+                }
             }
 
             if (_dirty)

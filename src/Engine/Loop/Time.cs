@@ -48,7 +48,8 @@ public static class Time
 
     internal static void BeginFrame(double realDeltaSeconds)
     {
-        var unscaled = (float)Math.Clamp(realDeltaSeconds, 0d, MaximumDeltaTime);
+        // A clock that jumps back or yields NaN must not poison game time for the rest of the run.
+        var unscaled = double.IsFinite(realDeltaSeconds) ? (float)Math.Clamp(realDeltaSeconds, 0d, MaximumDeltaTime) : 0f;
         FrameCount++;
         UnscaledDeltaTime = unscaled;
         DeltaTime = unscaled * s_timeScale;

@@ -130,6 +130,12 @@ internal class FieldWriter(string sourceName)
             return null;
         }
 
+        if (!TypeShapes.IsSerializableObject(type))
+        {
+            Warn(path, $"holds a {type.Name}, which is not marked [Serializable]; stored as empty.");
+            return null;
+        }
+
         var node = new JsonObject();
         var underlying = Nullable.GetUnderlyingType(declared) ?? declared;
         if (type != underlying)

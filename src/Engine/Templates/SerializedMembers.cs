@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
@@ -10,13 +9,15 @@ namespace Engine.Templates;
 /// <summary>
 /// The stored fields of a type: public instance fields (not read-only, not marked <see cref="NonSerializedAttribute"/>
 /// or <see cref="JsonIgnoreAttribute"/>) and non-public ones marked <see cref="SerializeFieldAttribute"/> or
-/// <see cref="JsonIncludeAttribute"/>, base classes first. The engine's own base classes hold nothing stored.
+/// <see cref="JsonIncludeAttribute"/>, base classes first, whose type can be stored (<see cref="TypeShapes.IsStorable"/>).
+/// The engine's own base classes hold nothing stored.
 /// </summary>
 internal static class SerializedMembers
 {
-    private static readonly ConcurrentDictionary<Type, StoredField[]> s_cache = new();
+    // Weak keys: a code module's types must not be kept alive here once the module is unloaded.
+    private static readonly ConditionalWeakTable<Type, StoredField[]> s_cache = new();
 
-    public static StoredField[] For(Type type) => s_cache.GetOrAdd(type, Inspect);
+    public static StoredField[] For(Type type) => s_cache.GetValue(type, Inspect);
 
     private static StoredField[] Inspect(Type type)
     {
@@ -69,8 +70,7 @@ internal static class SerializedMembers
         }
 
         var ft = f.FieldType;
-        return !(typeof(Delegate).IsAssignableFrom(ft) || ft.IsPointer || ft == typeof(IntPtr) || ft == typeof(UIntPtr)
-            || ft.IsByRefLike || typeof(Type).IsAssignableFrom(ft) || typeof(MemberInfo).IsAssignableFrom(ft));
+        return !ft.IsPointer && !ft.IsByRefLike && TypeShapes.IsStorable(ft);
     }
 
     private static string StoredName(FieldInfo f)

@@ -1,11 +1,57 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Events;
 
 namespace Engine.Templates;
 
 /// <summary>How stored values of a type are shaped: list-like, map-like, or plain.</summary>
 internal static class TypeShapes
 {
+    private static readonly ConditionalWeakTable<Type, StrongBox<bool>> s_storable = new();
+
+    /// <summary>
+    /// Whether values of a field type are stored: simple values, vectors, engine objects (as references), events,
+    /// lists, arrays and maps of storable values, and plain classes and structs marked [Serializable] (as in
+    /// stored data, so a field holding some service object is never walked into).
+    /// </summary>
+    public static bool IsStorable(Type type) => s_storable.GetValue(type, static t => new StrongBox<bool>(Inspect(t, 0))).Value;
+
+    private static bool Inspect(Type type, int depth)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (depth > 8)
+        {
+            return false;
+        }
+
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal) || type == typeof(Vector2)
+            || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Guid)
+            || type == typeof(DateTime) || type == typeof(TimeSpan) || type == typeof(AssetReference)
+            || typeof(EngineObject).IsAssignableFrom(type) || typeof(EngineEventBase).IsAssignableFrom(type))
+        {
+            return type != typeof(IntPtr) && type != typeof(UIntPtr);
+        }
+
+        if (DictionaryTypes(type) is var (_, valueType))
+        {
+            return Inspect(valueType, depth + 1);
+        }
+
+        if (ElementType(type) is { } element)
+        {
+            return Inspect(element, depth + 1);
+        }
+
+        return IsSerializableObject(type);
+    }
+
+    public static bool IsSerializableObject(Type type) =>
+        type.IsDefined(typeof(SerializableAttribute), inherit: false) && !typeof(Delegate).IsAssignableFrom(type);
+
     public static Type? ElementType(Type type)
     {
         if (type.IsArray)

@@ -168,6 +168,35 @@ public sealed class LifeCycleTest : IDisposable
     }
 
     [Fact]
+    public void A_script_destroyed_while_the_pass_grows_its_list_is_not_updated()
+    {
+        for (var i = 0; i < 70; i++)
+        {
+            Make("P" + i);
+        }
+
+        _host.Step();
+        Probe.Events.Clear();
+        Probe.Actions[("P0", "Update")] = _ =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                Make("New" + i);
+            }
+
+            EngineObject.DestroyImmediate(GameObject.Find("P69"));
+        };
+        _host.Step();
+        Assert.DoesNotContain("P69.Update", Probe.Events);
+        Assert.Contains("P68.Update", Probe.Events);
+        Assert.DoesNotContain("New0.Update", Probe.Events);
+        Probe.Actions.Clear();
+        Probe.Events.Clear();
+        _host.Step();
+        Assert.Equal(169, Probe.Events.Count(e => e.EndsWith(".Update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Destroyed_objects_test_false_and_vanish_from_lookups()
     {
         var go = Make("A");

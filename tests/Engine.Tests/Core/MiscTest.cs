@@ -107,6 +107,34 @@ public sealed class MiscTest : IDisposable
     }
 
     [Fact]
+    public void A_failing_hook_a_bad_clock_and_a_frame_stepped_inside_a_frame_do_not_break_the_loop()
+    {
+        var later = 0;
+        Engine.Loop.FrameLoop.AddHook(Engine.Loop.FrameStage.Update, () => throw new InvalidOperationException("hook broke"));
+        Engine.Loop.FrameLoop.AddHook(Engine.Loop.FrameStage.Update, () => later++);
+        Exception? inner = null;
+        Engine.Loop.FrameLoop.AddHook(Engine.Loop.FrameStage.LateUpdate, () =>
+        {
+            try
+            {
+                Player.Step(0.1);
+            }
+            catch (InvalidOperationException e)
+            {
+                inner = e;
+            }
+        });
+
+        Player.Step(double.NaN);
+        _host.Step(0.25);
+
+        Assert.Equal(2, later);
+        Assert.NotNull(inner);
+        Assert.Equal(0.25, Engine.Loop.Time.GameTime, 6);
+        Assert.Equal(2, _host.LogCapture.Count(Engine.Logging.LogType.Exception));
+    }
+
+    [Fact]
     public void Time_follows_the_scale_and_keeps_real_time_apart()
     {
         Engine.Loop.Time.TimeScale = 0.5f;

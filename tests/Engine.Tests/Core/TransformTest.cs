@@ -64,6 +64,25 @@ public sealed class TransformTest : IDisposable
         Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
     }
 
+    [Fact]
+    public void Translate_and_rotate_in_own_or_world_axes()
+    {
+        var t = new GameObject("T").Transform;
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        t.Translate(Vector3.UnitZ);
+        Near(Vector3.UnitX, t.Position);
+        t.Translate(Vector3.UnitZ, worldSpace: true);
+        Near(new Vector3(1, 0, 1), t.Position);
+
+        t.Rotate(new Vector3(90, 0, 0));
+        Near(-Vector3.UnitY, t.Forward);
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        t.Rotate(new Vector3(90, 0, 0), worldSpace: true);
+        Near(Vector3.UnitX, t.Forward);
+        Near(Vector3.UnitZ, t.Up);
+        Assert.Throws<InvalidOperationException>(() => Engine.Core.EngineObject.Destroy(t));
+    }
+
     [Theory]
     [InlineData("A", "A")]
     [InlineData("A/B/C", "C")]

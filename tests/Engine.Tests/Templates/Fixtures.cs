@@ -18,6 +18,7 @@ public class Stats
     public List<string> tags = [];
 }
 
+[Serializable]
 public sealed class BossStats : Stats
 {
     public float rage;
@@ -88,4 +89,16 @@ public sealed class Receiver : MonoBehaviour
     public void Ping() => heard.Add("ping");
 
     public void Count(int n) => heard.Add("count:" + n);
+}
+
+public sealed class Unmarked
+{
+    public int x = 1;
+}
+
+public sealed class WithService : MonoBehaviour
+{
+    public Unmarked service = new();
+    public List<Unmarked> services = [];
+    public int kept = 2;
 }

@@ -71,7 +71,20 @@ public sealed class ObjectTemplateTest : IDisposable
     public void A_tree_round_trips_with_nested_children_internal_references_and_every_field_kind()
     {
         var text = new TextAsset("payload", "data") { Reference = new AssetReference("Assets/data.txt") };
-        AssetResolvers.Add(new OneAsset(text));
+        var resolver = new OneAsset(text);
+        AssetResolvers.Add(resolver);
+        try
+        {
+            RoundTrip(text);
+        }
+        finally
+        {
+            AssetResolvers.Remove(resolver);
+        }
+    }
+
+    private void RoundTrip(TextAsset text)
+    {
         var original = BuildTree(text);
         var json = ObjectTemplate.FromGameObject(original).ToJson();
 
@@ -213,6 +226,17 @@ public sealed class ObjectTemplateTest : IDisposable
         var json = JsonNode.Parse(ObjectTemplate.FromGameObject(go).ToJson())!;
         Assert.Null(json["root"]!["components"]![0]!["fields"]!["buddy"]);
         Assert.Contains(_host.LogCapture.Entries, e => e.Type == LogType.Warning && e.Message.Contains("Outside", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Fields_of_types_not_marked_serializable_are_not_stored()
+    {
+        var go = new GameObject("S");
+        go.AddComponent<WithService>().kept = 5;
+        var fields = JsonNode.Parse(ObjectTemplate.FromGameObject(go).ToJson())!["root"]!["components"]![0]!["fields"]!.AsObject();
+        Assert.Equal(["kept"], fields.Select(f => f.Key));
+        Assert.False(TypeShapes.IsSerializableObject(typeof(Unmarked)));
+        Assert.True(TypeShapes.IsSerializableObject(typeof(BossStats)));
     }
 
     [Fact]
