@@ -77,6 +77,14 @@ public class BenchmarkFrameAwaits
         task.GetAwaiter().GetResult();
     }
 
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void WaitWithTimeLimit()
+    {
+        var task = WaitWithTimeLimitLoop(Frames);
+        StepFrames(Frames);
+        task.GetAwaiter().GetResult();
+    }
+
     private void StepFrames(int frames)
     {
         for (var i = 0; i < frames; i++)
@@ -116,6 +124,15 @@ public class BenchmarkFrameAwaits
         for (var i = 0; i < count; i++)
         {
             await GameTask.Yield(FrameStage.Update);
+        }
+    }
+
+    // The condition wins every frame; the losing half-second delays run on (about 30 at a time) and end by themselves.
+    private async GameTask WaitWithTimeLimitLoop(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            await GameTask.WhenAny(GameTask.WaitUntil(_always), GameTask.Delay(500));
         }
     }
 

@@ -20,8 +20,6 @@ internal static class TaskLoop
         Player.ShutdownHooks += OnShutdown;
     }
 
-    public static SynchronizationContext MainThreadContext => s_context;
-
     /// <summary>Counts shutdowns; work scheduled in an earlier run was dropped with it.</summary>
     public static int Run { get; private set; }
 
