@@ -68,12 +68,12 @@ public sealed class TextTest : ToolkitTestBase
         t.autoSize = AutoSizeType.None;
         t.SetSize(400, 40);
         var tf = t.textField;
+        var before = FirstGlyphX(t);
         tf.rtlSupport = true;
-        tf.SetChanged();
         var right = FirstGlyphX(t);
+        Assert.True(before < 50, $"without support the text starts at {before}");
         Assert.True(right > 300, $"first glyph at {right}");
         tf.ignoreRtlAlignFix = true;
-        tf.SetChanged();
         Assert.True(FirstGlyphX(t) < 50);
         Assert.True(tf.glyphCount >= 4);
     }

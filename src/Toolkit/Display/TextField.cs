@@ -78,17 +78,64 @@ public class TextField : DisplayObject
 
     private VertAlignType _verticalAlign;
 
-    public AutoSizeType autoSize { get; set; } = AutoSizeType.Both;
+    public AutoSizeType autoSize
+    {
+        get => _autoSize;
+        set
+        {
+            _autoSize = value;
+            _dirty = true;
+        }
+    }
 
-    public bool wordWrap { get; set; }
+    public bool wordWrap
+    {
+        get => _wordWrap;
+        set
+        {
+            _wordWrap = value;
+            _dirty = true;
+        }
+    }
 
-    public bool singleLine { get; set; }
+    public bool singleLine
+    {
+        get => _singleLine;
+        set
+        {
+            _singleLine = value;
+            _dirty = true;
+        }
+    }
+
+    private AutoSizeType _autoSize = AutoSizeType.Both;
+    private bool _wordWrap;
+    private bool _singleLine;
 
     /// <summary>Right-to-left scripts are laid right to left (and their lines aligned to the right).</summary>
-    public bool rtlSupport { get; set; }
+    public bool rtlSupport
+    {
+        get => _rtlSupport;
+        set
+        {
+            _rtlSupport = value;
+            _dirty = true;
+        }
+    }
 
     /// <summary>With right-to-left support, keep the authored alignment instead of mirroring it.</summary>
-    public bool ignoreRtlAlignFix { get; set; }
+    public bool ignoreRtlAlignFix
+    {
+        get => _ignoreRtlAlignFix;
+        set
+        {
+            _ignoreRtlAlignFix = value;
+            _dirty = true;
+        }
+    }
+
+    private bool _rtlSupport;
+    private bool _ignoreRtlAlignFix;
 
     public float textWidth
     {
