@@ -95,7 +95,8 @@ public sealed class ContentServerFixture : IAsyncDisposable
 
     public BuildResult Build() => LastBuild = ContentBuild.Run(new BuildOptions(ContentFolder, OutputFolder));
 
-    public DeliverySystem CreateSystem(Action<DeliverySystem>? setup = null, string? remoteLoadPath = null, string? cacheFolder = null)
+    public DeliverySystem CreateSystem(Action<DeliverySystem>? setup = null, string? remoteLoadPath = null, string? cacheFolder = null,
+        bool withStreamingAssets = false)
     {
         _ = Host;
         var system = new DeliverySystem(new DeliverySettings
@@ -104,7 +105,7 @@ public sealed class ContentServerFixture : IAsyncDisposable
             RemoteLoadPath = remoteLoadPath ?? PatchHost,
             BuildVersion = BuildVersion,
             PinnedCertificateThumbprint = Server?.CertificateThumbprint,
-            StreamingAssetsFolder = Path.Combine(Root, "no-streaming-assets"),
+            StreamingAssetsFolder = withStreamingAssets ? StreamingAssetsFolder : Path.Combine(Root, "no-streaming-assets"),
         });
         setup?.Invoke(system);
         _systems.Add(system);

@@ -370,21 +370,32 @@ public sealed partial class DeliverySystem
         }
         else
         {
-            path = LocalPath(address);
+            path = LocalPath(address, options.BundleName);
             await VerifyLocalAsync(path, options);
         }
 
         return await Task.Run(() => LoadedBundle.Open(options.BundleName, path));
     }
 
-    private static string LocalPath(string address)
+    /// <summary>
+    /// The file of a bundle that is not downloaded. Only the app's own files may be read this way: a catalog
+    /// from the server cannot point a bundle at any other file of the machine.
+    /// </summary>
+    private string LocalPath(string address, string bundleName)
     {
-        if (address.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        var path = address.StartsWith("file://", StringComparison.OrdinalIgnoreCase)
+            ? new Uri(address).LocalPath
+            : Path.GetFullPath(Path.IsPathRooted(address) ? address : Path.Combine(AppContext.BaseDirectory, address));
+        foreach (var root in new[] { Settings.StreamingAssetsFolder, AppContext.BaseDirectory })
         {
-            return new Uri(address).LocalPath;
+            if (root is not null && path.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                return path;
+            }
         }
 
-        return Path.IsPathRooted(address) ? address : Path.Combine(AppContext.BaseDirectory, address);
+        throw new UnauthorizedAccessException(
+            $"Bundle '{bundleName}' would be read from '{path}', which is not among the app's files; it was not used.");
     }
 
     /// <summary>Checks a bundle read from the app's own files once per run, as carefully as a download.</summary>

@@ -224,8 +224,14 @@ public sealed partial class DeliverySystem : IDisposable, Engine.Assets.IAssetRe
 
     private static string Thumbprint(X509Certificate certificate)
     {
-        using var full = certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
-        return full.GetCertHashString(HashAlgorithmName.SHA256);
+        // The certificate handed to the check belongs to the connection; only a copy made here is disposed.
+        if (certificate is X509Certificate2 full)
+        {
+            return full.GetCertHashString(HashAlgorithmName.SHA256);
+        }
+
+        using var copy = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        return copy.GetCertHashString(HashAlgorithmName.SHA256);
     }
 
     private static bool IsRemote(string address) =>

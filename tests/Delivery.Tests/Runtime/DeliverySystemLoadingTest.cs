@@ -133,7 +133,7 @@ public sealed class DeliverySystemLoadingTest : IAsyncLifetime
             return location.Data is BundleRequestOptions { Shipped: true } options
                 ? Path.Combine(_content.StreamingAssetsFolder, "a", options.BundleName)
                 : location.InternalId;
-        });
+        }, withStreamingAssets: true);
         var local = _content.LastBuild.Catalog.Bundles.Single(b => b.Shipped);
         File.Delete(Path.Combine(_content.BundleFolder, local.Name));
 
@@ -167,13 +167,31 @@ public sealed class DeliverySystemLoadingTest : IAsyncLifetime
         bytes[^1] ^= 0xFF;
         File.WriteAllBytes(shipped, bytes);
         var system = _content.CreateSystem(s => s.InternalIdTransform = location =>
-            location.Data is BundleRequestOptions { Shipped: true } options ? shipped : location.InternalId);
+            location.Data is BundleRequestOptions { Shipped: true } ? shipped : location.InternalId, withStreamingAssets: true);
 
         var load = system.LoadAssetAsync<string>("Assets/Local/inside.txt");
         _content.Complete(system, load);
 
         Assert.Equal(OperationStatus.Failed, load.Status);
         Assert.IsType<Delivery.Bundles.BundleVerificationException>(load.OperationException);
+        load.Release();
+    }
+
+    [Theory]
+    [InlineData("/etc/hostname")]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("../../../../../../etc/hostname")]
+    public void Bundle_address_outside_the_app_files_is_refused(string address)
+    {
+        var system = _content.CreateSystem(s => s.InternalIdTransform = location =>
+            location.IsBundle ? address : location.InternalId, withStreamingAssets: true);
+
+        var load = system.LoadAssetAsync<string>("Assets/Local/inside.txt");
+        _content.Complete(system, load);
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        var error = Assert.IsType<UnauthorizedAccessException>(load.OperationException);
+        Assert.Contains("not among the app's files", error.Message, StringComparison.Ordinal);
         load.Release();
     }
 
