@@ -29,6 +29,7 @@ public sealed class SpriteBatch : IDisposable
     private readonly uint _vbo;
     private readonly uint _ibo;
     private int _quadCount;
+    private int _ringVertex;
     private Texture2D? _texture;
     private ShaderProgram _shader;
     private BlendMode _blend;
@@ -221,8 +222,26 @@ public sealed class SpriteBatch : IDisposable
         }
 
         var gl = _device.Gl;
-        gl.NamedBufferData(_vbo, (nuint)(_vertices.Length * SpriteVertex.SizeInBytes), ReadOnlySpan<byte>.Empty, BufferUsageARB.StreamDraw);
-        gl.NamedBufferSubData(_vbo, 0, MemoryMarshal.AsBytes(_vertices.AsSpan(0, _quadCount * 4)));
+        // Runs are appended behind each other in a ring; only when the ring is full is it re-specified (orphaned), so
+        // a frame of many small runs neither waits on the GPU nor re-allocates the buffer per run.
+        var vertexCount = _quadCount * 4;
+        if (_ringVertex + vertexCount > _vertices.Length)
+        {
+            gl.NamedBufferData(_vbo, (nuint)(_vertices.Length * SpriteVertex.SizeInBytes), ReadOnlySpan<byte>.Empty, BufferUsageARB.StreamDraw);
+            _ringVertex = 0;
+        }
+
+        var bytes = MemoryMarshal.AsBytes(_vertices.AsSpan(0, vertexCount));
+        unsafe
+        {
+            var mapped = gl.MapNamedBufferRange(_vbo, _ringVertex * SpriteVertex.SizeInBytes, (nuint)bytes.Length,
+                (uint)(MapBufferAccessMask.WriteBit | MapBufferAccessMask.UnsynchronizedBit | MapBufferAccessMask.InvalidateRangeBit));
+            bytes.CopyTo(new Span<byte>(mapped, bytes.Length));
+            gl.UnmapNamedBuffer(_vbo);
+        }
+
+        var baseVertex = _ringVertex;
+        _ringVertex += vertexCount;
 
         ApplyBlend(gl, _blend);
         if (_scissor is { } r)
@@ -243,7 +262,7 @@ public sealed class SpriteBatch : IDisposable
         gl.BindVertexArray(_vao);
         unsafe
         {
-            gl.DrawElements(PrimitiveType.Triangles, (uint)(_quadCount * 6), DrawElementsType.UnsignedShort, null);
+            gl.DrawElementsBaseVertex(PrimitiveType.Triangles, (uint)(_quadCount * 6), DrawElementsType.UnsignedShort, null, baseVertex);
         }
 
         gl.BindVertexArray(0);

@@ -88,6 +88,29 @@ public sealed class SpriteBatchTest : IDisposable
         }
     }
 
+    [Fact]
+    public void Many_short_runs_wrap_round_the_vertex_ring_and_each_keeps_its_own_quads()
+    {
+        using var green = Texture2D.FromPixels(_device, 1, 1, [0, 255, 0, 255], "green");
+        using var small = new SpriteBatch(_device, capacity: 4);
+        small.Begin();
+        for (var i = 0; i < 30; i++)
+        {
+            // Alternate textures so every quad is a run of its own.
+            var texture = i % 2 == 0 ? green : _device.WhiteTexture;
+            small.Draw(texture, new RectangleF((i % 10) * 6, (i / 10) * 20, 6, 6), null, i % 2 == 0 ? Vector4.One : Red);
+        }
+
+        small.End();
+
+        Assert.Equal(30, small.DrawCalls);
+        var image = _device.ReadPixels();
+        for (var i = 0; i < 30; i++)
+        {
+            Pixels.AssertColour(image, ((i % 10) * 6) + 3, ((i / 10) * 20) + 3, i % 2 == 0 ? (0, 255, 0, 255) : (255, 0, 0, 255));
+        }
+    }
+
     [Theory]
     [InlineData(BlendMode.Alpha, 128)]
     [InlineData(BlendMode.Additive, 128)]
