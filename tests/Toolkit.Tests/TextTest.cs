@@ -110,4 +110,18 @@ public sealed class TextTest : ToolkitTestBase
         Stage.inst.Render(list);
         Assert.All(list.Quads.ToArray(), q => Assert.InRange(q.P1.X, -1, 121));
     }
+
+    [Theory]
+    [InlineData("Hello مرحبا", false)]
+    [InlineData("مرحبا Hello", true)]
+    [InlineData("123 مرحبا", true)]
+    public void The_first_strong_letter_of_a_paragraph_sets_its_direction(string text, bool rightToLeft)
+    {
+        var t = new GTextField { text = text, fontSize = 24 };
+        t.autoSize = AutoSizeType.None;
+        t.SetSize(400, 40);
+        t.textField.rtlSupport = true;
+        var x = FirstGlyphX(t);
+        Assert.Equal(rightToLeft, x > 200);
+    }
 }

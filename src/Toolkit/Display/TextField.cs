@@ -344,6 +344,9 @@ public class TextField : DisplayObject
                     continue;
                 }
 
+                // The paragraph's first strong letter sets the line direction; each word shapes in its own.
+                var paragraphRtl = rtlSupport && FirstStrongIsRtl(segments[s]);
+                rtlLine |= paragraphRtl;
                 foreach (var token in Tokens(segments[s]))
                 {
                     var rtl = rtlSupport && ContainsRtl(token);
@@ -391,7 +394,7 @@ public class TextField : DisplayObject
                     current.ascent = Math.Max(current.ascent, font!.GetAscent(size));
                     current.height = Math.Max(current.height, font.GetLineHeight(size));
                     var tw = font.Measure(piece, size, rtl) + (f.letterSpacing * piece.Length);
-                    rtlLine |= rtl;
+                    rtlLine |= paragraphRtl;
                     var start = _glyphs.Count;
                     _scratch.Clear();
                     font.AppendRun(piece, size, rtl, penX, _scratch);
@@ -526,6 +529,26 @@ public class TextField : DisplayObject
             yield return s[start..];
         }
     }
+
+    private static bool FirstStrongIsRtl(string s)
+    {
+        foreach (var c in s)
+        {
+            if (IsRtl(c))
+            {
+                return true;
+            }
+
+            if (char.IsLetter(c))
+            {
+                return false;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsRtl(char c) => c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF';
 
     internal static bool ContainsRtl(string s)
     {
