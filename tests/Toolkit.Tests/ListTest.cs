@@ -104,4 +104,25 @@ public sealed class ListTest : ToolkitTestBase
         Stage.inst.TouchEnd(0, start - new System.Numerics.Vector2(0, 400));
         Assert.Equal(0, list.scrollPane.posY);
     }
+
+    [Fact]
+    public void A_virtual_grid_fills_rows_of_columns_and_makes_only_the_rows_in_view()
+    {
+        Fixtures.Load("RC_Login");
+        var popup = (GComponent)UIPackage.CreateObject("RC_Login", "popup_long_time_without_logging")!;
+        var list = (GList)popup.GetChild("list_btn_2")!;
+        list.defaultItem = "ui://RC_Login/reward_slot"; // 96 x 96
+        list.layout = ListLayoutType.FlowHorizontal;
+        list.columnGap = 4;
+        list.lineGap = 4;
+        list.SetVirtual();
+        list.numItems = 1000; // five columns of 100 px in 500 px: 200 rows
+        Assert.Equal((200 * 100) - 4, list.scrollPane!.contentHeight);
+        Assert.Equal(5 * 4, list.numChildren); // four rows fill the 400 px view
+        Assert.Equal((400f, 300f), (list.GetChildAt(19).x, list.GetChildAt(19).y));
+
+        list.ScrollToView(503);
+        Assert.Equal((100 * 100) + 96 - 400, list.scrollPane.posY); // row 100 brought to the bottom of the view
+        Assert.Contains(503, Enumerable.Range(0, list.numChildren).Select(list.ChildIndexToItemIndex));
+    }
 }

@@ -202,9 +202,10 @@ public class GList : GComponent
         RectangleF rect;
         if (_virtual)
         {
+            var perLine = ItemsPerLine();
             rect = layout == ListLayoutType.SingleRow
                 ? new RectangleF(index * (_itemWidth + columnGap), 0, _itemWidth, _itemHeight)
-                : new RectangleF(0, index * (_itemHeight + lineGap), _itemWidth, _itemHeight);
+                : new RectangleF(index % perLine * (_itemWidth + columnGap), index / perLine * (_itemHeight + lineGap), _itemWidth, _itemHeight);
         }
         else
         {
@@ -249,8 +250,10 @@ public class GList : GComponent
         if (_virtual)
         {
             var n = _numItems;
-            var w = layout == ListLayoutType.SingleRow ? Math.Max(0, (n * (_itemWidth + columnGap)) - columnGap) : _itemWidth;
-            var h = layout == ListLayoutType.SingleRow ? _itemHeight : Math.Max(0, (n * (_itemHeight + lineGap)) - lineGap);
+            var perLine = ItemsPerLine();
+            var lines = (n + perLine - 1) / perLine;
+            var w = layout == ListLayoutType.SingleRow ? Math.Max(0, (n * (_itemWidth + columnGap)) - columnGap) : Math.Max(0, (perLine * (_itemWidth + columnGap)) - columnGap);
+            var h = layout == ListLayoutType.SingleRow ? _itemHeight : Math.Max(0, (lines * (_itemHeight + lineGap)) - lineGap);
             scrollPane?.SetContentSize(w, h);
             return;
         }
@@ -343,9 +346,11 @@ public class GList : GComponent
         var pane = scrollPane!;
         var pos = vertical ? pane.posY : pane.posX;
         var view = vertical ? pane.viewHeight : pane.viewWidth;
-        var first = Math.Max(0, (int)(pos / step));
-        var count = Math.Min(_numItems - first, (int)Math.Ceiling((view + (pos - (first * step))) / step));
-        count = Math.Max(0, count);
+        var perLine = vertical ? ItemsPerLine() : 1;
+        var firstLine = Math.Max(0, (int)(pos / step));
+        var lines = (int)Math.Ceiling((view + (pos - (firstLine * step))) / step);
+        var first = firstLine * perLine;
+        var count = Math.Max(0, Math.Min(_numItems - first, lines * perLine));
         while (numChildren > count)
         {
             var removed = base.RemoveChildAt(numChildren - 1);
@@ -377,7 +382,7 @@ public class GList : GComponent
             var c = GetChildAt(i);
             if (vertical)
             {
-                c.SetXY(0, index * step);
+                c.SetXY(index % perLine * (_itemWidth + columnGap), index / perLine * step);
             }
             else
             {
@@ -393,6 +398,23 @@ public class GList : GComponent
 
         _firstIndex = first;
         UpdateSelection();
+    }
+
+    /// <summary>Items side by side in a flowing virtual list (one for a column).</summary>
+    private int ItemsPerLine()
+    {
+        if (layout != ListLayoutType.FlowHorizontal)
+        {
+            return 1;
+        }
+
+        if (columnCount > 0)
+        {
+            return columnCount;
+        }
+
+        var w = _itemWidth + columnGap;
+        return w <= 0 ? 1 : Math.Max(1, (int)((viewWidth + columnGap) / w));
     }
 
     private void UpdateSelection()
