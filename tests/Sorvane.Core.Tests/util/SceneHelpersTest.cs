@@ -124,6 +124,33 @@ public sealed class SceneHelpersTest : IDisposable
         Assert.Empty(info[typeof(Marker)]);
     }
 
+    [Fact]
+    public void Top_and_bottom_come_from_the_own_renderer_half_height_around_the_object_position()
+    {
+        var bare = new GameObject("bare");
+        bare.Transform.Position = new Vector3(1, 2, 3);
+        Assert.False(GameObjectUtils.TryGetTopPos(bare, out var noTop));
+        Assert.Equal(new Vector3(1, 2, 3), noTop);
+        Assert.False(GameObjectUtils.TryGetBottomOffset(bare, out var noOffset));
+        Assert.Equal(Vector3.Zero, noOffset);
+
+        var drawn = new GameObject("drawn");
+        drawn.Transform.Position = new Vector3(1, 2, 3);
+        drawn.AddComponent<BoxRenderer>();
+        Assert.True(GameObjectUtils.TryGetTopPos(drawn, out var top));
+        Assert.Equal(new Vector3(1, 6, 3), top);
+        Assert.True(GameObjectUtils.TryGetBottomPos(drawn, out var bottom));
+        Assert.Equal(new Vector3(1, -2, 3), bottom);
+        Assert.True(GameObjectUtils.TryGetBottomOffset(drawn, out var offset));
+        Assert.Equal(new Vector3(0, 4, 0), offset);
+    }
+
+    /// <summary>A box 8 high whose centre sits off the object's position: only the half height counts.</summary>
+    public sealed class BoxRenderer : Renderer
+    {
+        public override Bounds LocalBounds => new(new Vector3(0, 10, 0), new Vector3(2, 8, 2));
+    }
+
     public sealed class Marker : Behaviour
     {
     }
