@@ -50,9 +50,15 @@ public static class Program
             Player.Start(new Engine.Loop.StopwatchClock());
             try
             {
-                // The start-up sequence takes over here once it exists; until then the window shows the demo scene.
+                // The boot shell runs the start-up sequence inside the frame loop; the window draws meanwhile.
+                using var boot = Boot.Start(options);
                 using var scene = new DemoScene(host.Device);
                 return host.Run(scene.Render);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
             }
             finally
             {

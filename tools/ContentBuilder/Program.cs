@@ -16,12 +16,14 @@ internal static class Cli
             switch (command)
             {
                 case "build":
-                    var result = ContentBuild.Run(new BuildOptions(
+                    var buildOptions = new BuildOptions(
                         options.GetValueOrDefault("content") ?? "content",
                         options.GetValueOrDefault("out") ?? "out/content",
                         options.TryGetValue("content-version", out var v) ? int.Parse(v!, System.Globalization.CultureInfo.InvariantCulture) : null,
                         options.ContainsKey("force"),
-                        Console.WriteLine));
+                        Console.WriteLine);
+                    var result = ContentBuild.Run(buildOptions);
+                    ConfigPublisher.Publish(buildOptions, result);
                     Console.WriteLine($"Content version {result.ContentVersion}: {result.ServerFolder}");
                     return 0;
                 case "serve":

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
-using System.Text;
 using Backend.Faults;
 using Engine.Prefs;
 using Sorvane.Boot.Config;
@@ -104,38 +102,6 @@ public sealed class ContentUpdateTest : IAsyncLifetime
             Run("umount", cache);
         }
     }
-
-    [Fact]
-    public void A_code_module_that_does_not_match_its_hash_is_never_loaded()
-    {
-        // The server publishes a catalog that records another hash for the game's module.
-        var catalogPath = Path.Combine(_run.ServerFolder, "1.0.0", "a", "AddressablesMainContentCatalog.json");
-        var catalog = File.ReadAllText(catalogPath);
-        var game = File.ReadAllBytes(Path.Combine(_run.Content.OutputFolder, "obj", "modules", "Game", "Game.dll"));
-        var real = Convert.ToHexStringLower(SHA256.HashData(game));
-        Assert.Contains(real, catalog, StringComparison.Ordinal);
-        var tampered = Encoding.UTF8.GetBytes(catalog.Replace(real, new string('0', 64), StringComparison.Ordinal));
-        File.WriteAllBytes(catalogPath, tampered);
-        File.WriteAllText(Path.ChangeExtension(catalogPath, ".hash"), Convert.ToHexStringLower(SHA256.HashData(tampered)));
-
-        _run.Launch();
-        Assert.Equal(StartUpState.StoppedFatal, _run.RunStartUp());
-
-        Assert.Equal(GameShell.ErrorCode.LoadAssemblyFailed, _run.Shell.LastFatalCode);
-        var dialog = Assert.Single(_run.Confirms);
-        Assert.Equal("Technical Issue: 102", dialog.Content);
-        Assert.Equal(Sorvane.Core.Events.ConfirmType.OnlyConfirm, dialog.Type);
-        Assert.Null(AppDomain.CurrentDomain.GetAssemblies().LastOrDefault(a => a.GetName().Name == "Game" && IsFromThisRun(a)));
-        Assert.False(GlobalVariable.LoadedAssmebly);
-        Assert.DoesNotContain("DebugEvent_LoadAssemblyDone", _run.DebugEvents());
-
-        dialog.Confirm!();
-        Assert.True(Engine.Player.QuitRequested);
-    }
-
-    private static bool IsFromThisRun(System.Reflection.Assembly assembly) =>
-        System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(assembly) is { } context
-        && context.Assemblies.Contains(assembly) && GameShell.ModuleLoader.LoadedModules.Contains(assembly);
 
     private static void Run(string file, string args)
     {

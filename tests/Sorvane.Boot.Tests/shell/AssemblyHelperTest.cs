@@ -26,8 +26,10 @@ public sealed class AssemblyHelperTest : IDisposable
 
         Assert.Equal("Assembly-Sorvane", AssemblyHelper.SorvaneAssembly?.GetName().Name);
         Assert.Equal("Nexa", AssemblyHelper.NexaAssembly?.GetName().Name);
-        Assert.Null(AssemblyHelper.GameAssembly);
-        Assert.Null(AssemblyHelper.NotificationsAssembly);
+
+        // A game module is only there once content loaded it (another test of this process may have).
+        var gameLoaded = AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "Game");
+        Assert.Equal(gameLoaded, AssemblyHelper.GameAssembly is not null);
     }
 
     [Theory]

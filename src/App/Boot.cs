@@ -1,0 +1,75 @@
+using Backend.Hosting;
+using Sorvane.Boot.Shell;
+
+namespace App;
+
+/// <summary>
+/// Starts the embedded content and platform server (unless --server names one) on the content build next to the
+/// sources, then hands the app to the boot shell.
+/// </summary>
+internal sealed class Boot : IDisposable
+{
+    private readonly BackendServer? _server;
+
+    private Boot(BackendServer? server) => _server = server;
+
+    public static Boot Start(AppOptions options)
+    {
+        var data = options.DataDirectory ?? DefaultDataFolder();
+        var content = ContentBuildFolder();
+        BackendServer? server = null;
+        if (options.Server is null)
+        {
+            var served = Path.Combine(content, "server");
+            if (!Directory.Exists(served))
+            {
+                throw new IOException($"No content build at '{content}'. Build it with: dotnet run --project tools/ContentBuilder -- build");
+            }
+
+            // Started on its own threads; the frame loop must not wait on the server it talks to.
+            server = Task.Run(() => BackendServer.StartAsync(new BackendOptions
+            {
+                ContentRoot = served,
+                DataFolder = Path.Combine(data, "server"),
+                HttpPort = null,
+                HttpsPort = 0,
+            })).GetAwaiter().GetResult();
+        }
+
+        var url = options.Server ?? server!.HttpsUrl!;
+        Engine.Logging.Log.Info($"Content and platform server: {url}");
+        AppBoot.Launch(new BootOptions
+        {
+            DataFolder = data,
+            ServerUrl = url,
+            PinnedCertificateThumbprint = server?.CertificateThumbprint,
+            StreamingAssetsFolder = Path.Combine(content, "app", "StreamingAssets"),
+            ContentBuiltInFolder = Path.Combine(content, "app", "BuiltIn"),
+        });
+        return new Boot(server);
+    }
+
+    public void Dispose() => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Sorvane");
+
+    /// <summary>The content build: SORVANE_CONTENT when set, else "out/content" of the source tree the app was built in.</summary>
+    private static string ContentBuildFolder()
+    {
+        if (Environment.GetEnvironmentVariable("SORVANE_CONTENT") is { Length: > 0 } given)
+        {
+            return Path.GetFullPath(given);
+        }
+
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Sorvane.slnx")))
+            {
+                return Path.Combine(dir.FullName, "out", "content");
+            }
+        }
+
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
+}
