@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using ContentBuilder;
+using Delivery.Locations;
 using Delivery.Runtime;
 using Engine.Assets;
 using Engine.Hosting;
@@ -45,12 +46,17 @@ public class BenchmarkGameDataLoad
         ContentBuild.Run(new BuildOptions(content, Path.Combine(_root, "out")));
 
         _host = new HeadlessHost();
-        ContentDelivery.Start(new DeliverySettings
+        var streaming = Path.Combine(_root, "out", "app", "StreamingAssets");
+        var delivery = ContentDelivery.Start(new DeliverySettings
         {
             CacheFolder = Path.Combine(_root, "cache"),
-            StreamingAssetsFolder = Path.Combine(_root, "out", "app", "StreamingAssets"),
-            RemoteLoadPath = Path.Combine(_root, "out", "server") + "/",
+            StreamingAssetsFolder = streaming,
         });
+
+        // The bundle ships with the app and is read from its files: no network in the figures.
+        delivery.InternalIdTransform = location => location.Data is BundleRequestOptions bundle
+            ? Path.Combine(streaming, "a", bundle.BundleName)
+            : location.InternalId;
         GameDataLoader.GameDataTypeSource = () => typeof(BenchGameData);
         GlobalVariable.Language = "th";
         LoadAllGameDataTableCompleted.On(_ => _completed = true);
@@ -120,7 +126,8 @@ public class BenchmarkGameDataLoad
             Thread.Yield();
             if (_failed || clock.Elapsed > TimeSpan.FromMinutes(2))
             {
-                throw new InvalidOperationException("The game data did not load.");
+                var log = string.Join("\n", _host.LogCapture.Entries.TakeLast(12).Select(e => e.Type + ": " + e.Message));
+                throw new InvalidOperationException("The game data did not load. Last log lines:\n" + log);
             }
         }
     }

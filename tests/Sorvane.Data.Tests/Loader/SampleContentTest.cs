@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ContentBuilder;
+using Delivery.Locations;
 using Delivery.Runtime;
 using Engine.Hosting;
 using Engine.Logging;
@@ -37,14 +38,17 @@ public sealed class SampleContentTest : IDisposable
         ContentBuild.Run(new BuildOptions(content, Path.Combine(_root, "out")));
 
         _host = new HeadlessHost();
+        var streaming = Path.Combine(_root, "out", "app", "StreamingAssets");
         _delivery = ContentDelivery.Start(new DeliverySettings
         {
             CacheFolder = Path.Combine(_root, "cache"),
-            StreamingAssetsFolder = Path.Combine(_root, "out", "app", "StreamingAssets"),
-
-            // The content server's folder read as files: the delivery's own tests cover the network.
-            RemoteLoadPath = Path.Combine(_root, "out", "server") + "/",
+            StreamingAssetsFolder = streaming,
         });
+
+        // The bundle ships with the app, so it is read from the app's files; the delivery's own tests cover the network.
+        _delivery.InternalIdTransform = location => location.Data is BundleRequestOptions bundle
+            ? Path.Combine(streaming, "a", bundle.BundleName)
+            : location.InternalId;
         _ = typeof(SampleGameData).Assembly;
         AssemblyHelper.LoadAssemblies();
     }
