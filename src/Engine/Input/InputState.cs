@@ -34,6 +34,15 @@ public static class InputState
 
     public static bool MouseSimulatesTouch { get; set; } = true;
 
+    /// <summary>
+    /// Set by the UI layer: whether the finger (or <see cref="MouseFingerId"/> for the mouse) is over one of its
+    /// elements, so scene input can leave such touches to the UI.
+    /// </summary>
+    public static Func<int, bool>? PointerOverUiTest { get; set; }
+
+    /// <summary>True when the UI layer says the finger is over one of its elements; false without a UI layer.</summary>
+    public static bool IsPointerOverUi(int fingerId = MouseFingerId) => PointerOverUiTest?.Invoke(fingerId) ?? false;
+
     public static Vector2 MousePosition { get; private set; }
 
     /// <summary>Wheel movement this frame (Y: up is positive).</summary>
@@ -148,6 +157,7 @@ public static class InputState
         MousePosition = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
         MouseSimulatesTouch = true;
+        PointerOverUiTest = null;
         InputFeed.Drain(null);
     }
 
