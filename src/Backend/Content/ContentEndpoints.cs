@@ -1,6 +1,8 @@
+using System.Net.Sockets;
 using Backend.Faults;
 using Backend.Hosting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
@@ -11,6 +13,8 @@ namespace Backend.Content;
 /// <summary>Static content: catalogs and bundles as plain files with ETag, Length and byte ranges.</summary>
 internal static class ContentEndpoints
 {
+    private static readonly TimeSpan DrainDelay = TimeSpan.FromMilliseconds(200);
+
     public static void Use(WebApplication app, string root, BackendOptions options)
     {
         if (options.RequestLog is { } log)
@@ -54,6 +58,26 @@ internal static class ContentEndpoints
         });
     }
 
+    /// <summary>
+    /// Ends the connection after what was sent. The server's writer first gets a moment to hand the flushed bytes
+    /// to the socket, then the sending side is shut (the client reads every byte, then the end): a bare abort
+    /// resets the link, and a reset throws away bytes the client has not read.
+    /// </summary>
+    private static async Task Drop(HttpContext context)
+    {
+        await Task.Delay(DrainDelay, CancellationToken.None).ConfigureAwait(false);
+        try
+        {
+            context.Features.Get<IConnectionSocketFeature>()?.Socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Already gone: the abort below is all that is left to do.
+        }
+
+        context.Abort();
+    }
+
     private static async Task ApplyFault(FaultInjector faults, HttpContext context, RequestDelegate next)
     {
         var rule = faults.Take(context.Request.Path.Value ?? string.Empty);
@@ -74,7 +98,7 @@ internal static class ContentEndpoints
                 return;
             default:
                 var original = context.Response.Body;
-                context.Response.Body = new FaultStream(original, rule, context.Abort, context.RequestAborted);
+                context.Response.Body = new FaultStream(original, rule, () => Drop(context), context.RequestAborted);
                 try
                 {
                     await next(context).ConfigureAwait(false);

@@ -1,10 +1,8 @@
 namespace Backend.Faults;
 
 /// <summary>Passes the response body through, dropping or corrupting it at a chosen offset.</summary>
-internal sealed class FaultStream(Stream inner, FaultRule rule, Action abort, CancellationToken requestAborted) : Stream
+internal sealed class FaultStream(Stream inner, FaultRule rule, Func<Task> drop, CancellationToken requestAborted) : Stream
 {
-    private static readonly TimeSpan DrainDelay = TimeSpan.FromMilliseconds(250);
-
     private long _written;
     private bool _dropped;
 
@@ -58,11 +56,7 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, Action abort, Ca
 
                 await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
                 _dropped = true;
-
-                // An abort resets the connection, and a reset throws away what the client has not read yet; a
-                // moment first lets the bytes sent before the drop arrive, as on a real broken link.
-                await Task.Delay(DrainDelay, CancellationToken.None).ConfigureAwait(false);
-                abort();
+                await drop().ConfigureAwait(false);
                 throw new OperationCanceledException("The connection was dropped on purpose.");
             case FaultKind.StallAfterBytes when _written > rule.AfterBytes:
                 var before = (int)Math.Max(0, rule.AfterBytes - start);

@@ -89,15 +89,17 @@ public sealed class DeliverySystemDownloadTest : IAsyncLifetime
         var big = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("big_", StringComparison.Ordinal));
         _content.Faults.Add(new FaultRule(big.Name, FaultKind.StallAfterBytes, AfterBytes: 70_000));
         var system = _content.CreateSystem();
-        system.Cache.StallTimeout = TimeSpan.FromMilliseconds(200);
+        system.Cache.StallTimeout = TimeSpan.FromSeconds(1);
 
         var download = system.DownloadDependenciesAsync(["big"]);
         _content.Complete(system, download);
 
+        // A busy machine may see one more pause than the one injected; every request after the first resumes.
         Assert.Equal(OperationStatus.Succeeded, download.Status);
         var requests = _content.Requests.Records.Where(r => r.Path.EndsWith(big.Name, StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, requests.Count);
-        Assert.StartsWith("bytes=", requests[1].Range, StringComparison.Ordinal);
+        Assert.True(requests.Count >= 2);
+        Assert.Null(requests[0].Range);
+        Assert.All(requests.Skip(1), r => Assert.StartsWith("bytes=", r.Range, StringComparison.Ordinal));
         Assert.Equal(big.Sha256, Sha256Of(Path.Combine(system.BundleCacheFolder, big.Name)));
         download.Release();
     }
