@@ -21,6 +21,9 @@ namespace Delivery.Runtime;
 /// </summary>
 public sealed partial class DeliverySystem : IDisposable, Engine.Assets.IAssetReferenceResolver
 {
+    /// <summary>Largest catalog read; far above what 100,000 entries take.</summary>
+    internal const int MaxCatalogBytes = 128 * 1024 * 1024;
+
     private readonly MainThreadQueue _queue = new();
     private readonly HttpClient _http;
     private readonly BundleCache _cache;
@@ -219,7 +222,8 @@ public sealed partial class DeliverySystem : IDisposable, Engine.Assets.IAssetRe
             errors == System.Net.Security.SslPolicyErrors.None
             || (pin is not null && certificate is not null
                 && string.Equals(Thumbprint(certificate), pin, StringComparison.OrdinalIgnoreCase));
-        return new HttpClient(handler) { Timeout = settings.RequestTimeout };
+        // Catalogs and hash files are read whole; bundles stream and are bounded by their catalog size instead.
+        return new HttpClient(handler) { Timeout = settings.RequestTimeout, MaxResponseContentBufferSize = MaxCatalogBytes };
     }
 
     private static string Thumbprint(X509Certificate certificate)
