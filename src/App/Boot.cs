@@ -49,7 +49,14 @@ internal sealed class Boot : IDisposable
         return new Boot(server);
     }
 
-    public void Dispose() => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    // Off the main thread: its synchronization context is the frame loop, which no longer runs here.
+    public void Dispose()
+    {
+        if (_server is { } server)
+        {
+            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+    }
 
     private static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Sorvane");

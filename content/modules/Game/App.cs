@@ -36,6 +36,9 @@ public sealed class App : MonoBehaviour
         shell.RegistProxy<UnixTimestamp>("GetMaintainEndTimeStamp", () => GlobalVariable.MaintainEndTimeStamp);
         shell.RegistProxy("StartGame", StartGame);
         AppRestart.On(OnAppRestart);
+
+        // The game's data singleton loads the design tables as it is made; their progress feeds the load bar.
+        AssemblyHelper.CreateGameObject(AssemblyHelper.GameDataAssembly, "GameData", null);
     }
 
     protected override void OnDestroy()
@@ -47,8 +50,11 @@ public sealed class App : MonoBehaviour
         }
     }
 
-    protected override void OnApplicationQuit() =>
+    protected override void OnApplicationQuit()
+    {
         Preferences.SetString(GameShell.LastQuitGameTimeKey, ((ulong)UnixTimestamp.Now).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Preferences.Save();
+    }
 
     private async GameTaskVoid PrepareStartGame()
     {

@@ -408,15 +408,7 @@ public sealed class ContentUpdateManager : MonoSingleton<ContentUpdateManager>
 
     private void HandleError()
     {
-        var exception = lastOperationException ?? lastOtherException;
-        if (exception is IOException io)
-        {
-            HandleIOException(io);
-        }
-        else
-        {
-            lastSubErrorCode = (long)SubErrorCode.OtherError;
-        }
+        lastSubErrorCode = (long)Classify(lastOperationException ?? lastOtherException);
 
         IsNoSpaceError = lastSubErrorCode == (long)SubErrorCode.DeviceNoSpace;
         if (lastMainErrorCode != 0 || lastSubErrorCode != 0)
@@ -426,19 +418,23 @@ public sealed class ContentUpdateManager : MonoSingleton<ContentUpdateManager>
         }
     }
 
-    private void HandleIOException(IOException e)
+    /// <summary>The sub code of a failure's exception: full storage, another input/output error, or anything else.</summary>
+    internal static SubErrorCode Classify(Exception? exception)
     {
-        var message = e.Message;
+        if (exception is not IOException io)
+        {
+            return SubErrorCode.OtherError;
+        }
+
         foreach (var phrase in s_noSpacePhrases)
         {
-            if (message.Contains(phrase, StringComparison.OrdinalIgnoreCase))
+            if (io.Message.Contains(phrase, StringComparison.OrdinalIgnoreCase))
             {
-                lastSubErrorCode = (long)SubErrorCode.DeviceNoSpace;
-                return;
+                return SubErrorCode.DeviceNoSpace;
             }
         }
 
-        lastSubErrorCode = (long)SubErrorCode.IOError;
+        return SubErrorCode.IOError;
     }
 
     private void SetTimedProgress(ProgressPhase phase, double startedSeconds)
