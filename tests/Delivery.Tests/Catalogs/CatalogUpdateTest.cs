@@ -61,6 +61,27 @@ public sealed class CatalogUpdateTest : IAsyncLifetime
         Assert.Equal(2, Catalog(restarted).ContentVersion);
     }
 
+    [Fact]
+    public void Catalog_check_and_update_with_the_server_down_fail_and_keep_the_catalog()
+    {
+        var system = _content.CreateSystem();
+        Initialize(system);
+        var before = Catalog(system);
+        _content.StopServer();
+
+        var check = system.CheckForCatalogUpdates();
+        var update = system.UpdateCatalogs([DeliverySettings.MainCatalogName]);
+        _content.Complete(system, check);
+        _content.Complete(system, update);
+
+        Assert.Equal(OperationStatus.Failed, check.Status);
+        Assert.IsType<HttpRequestException>(check.OperationException);
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Same(before, Catalog(system));
+        check.Release();
+        update.Release();
+    }
+
     public static TheoryData<string, string> BadCatalogs => new()
     {
         { "bundle name climbs out of the cache", "../../escape.bundle" },
