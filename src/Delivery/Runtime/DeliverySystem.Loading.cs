@@ -23,10 +23,20 @@ public sealed partial class DeliverySystem
             await EnsureInitializedAsync();
             var location = FindLocation(key, typeof(T));
             held = AcquireAsset(location, operation);
-            var asset = await held.Ready;
-            return asset is T typed
-                ? typed
-                : throw new InvalidCastException($"Asset '{location.PrimaryKey}' is a {asset.GetType().Name}, not a {typeof(T).Name}.");
+            try
+            {
+                var asset = await held.Ready;
+                return asset is T typed
+                    ? typed
+                    : throw new InvalidCastException($"Asset '{location.PrimaryKey}' is a {asset.GetType().Name}, not a {typeof(T).Name}.");
+            }
+            catch
+            {
+                // A failed operation is never cleaned up, so it hands its reference back here.
+                ReleaseAsset(held);
+                held = null;
+                throw;
+            }
         }, operation => operation.Cleanup = _ => ReleaseAsset(held));
     }
 
@@ -84,14 +94,29 @@ public sealed partial class DeliverySystem
             await EnsureInitializedAsync();
             var location = FindLocation(key, null);
             held = AcquireAsset(location, operation);
-            var template = await held.Ready;
-            var instantiator = TemplateInstantiator
-                ?? throw new InvalidOperationException($"No template instantiator is set; '{location.PrimaryKey}' cannot be instantiated.");
-            made = create(instantiator, template);
-            var releaser = made.AddComponent<InstanceReleaser>();
-            releaser.Owner = this;
-            _instances[made] = operation;
-            return made;
+            try
+            {
+                var template = await held.Ready;
+                var instantiator = TemplateInstantiator
+                    ?? throw new InvalidOperationException($"No template instantiator is set; '{location.PrimaryKey}' cannot be instantiated.");
+                made = create(instantiator, template);
+                var releaser = made.AddComponent<InstanceReleaser>();
+                releaser.Owner = this;
+                _instances[made] = operation;
+                return made;
+            }
+            catch
+            {
+                if (made is not null && EngineObject.IsAlive(made))
+                {
+                    EngineObject.Destroy(made);
+                }
+
+                made = null;
+                ReleaseAsset(held);
+                held = null;
+                throw;
+            }
         }, operation => operation.Cleanup = _ =>
         {
             if (made is not null)

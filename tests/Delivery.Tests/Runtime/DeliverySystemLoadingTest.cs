@@ -102,6 +102,21 @@ public sealed class DeliverySystemLoadingTest : IAsyncLifetime
     }
 
     [Fact]
+    public void Failed_instantiation_of_a_loaded_asset_gives_its_reference_back()
+    {
+        var system = _content.CreateSystem();
+
+        var handle = system.InstantiateAsync("Assets/Text/hello.txt");
+        _content.Complete(system, handle);
+
+        Assert.Equal(OperationStatus.Failed, handle.Status);
+        Assert.Contains("not an object template", handle.OperationException!.Message, StringComparison.Ordinal);
+        Assert.Equal(0, system.LoadedAssetCount);
+        Assert.Equal(0, system.LoadedBundleCount);
+        handle.Release();
+    }
+
+    [Fact]
     public void Resource_locations_and_locators_answer_by_key_and_type()
     {
         var system = _content.CreateSystem();
