@@ -1,0 +1,149 @@
+using BenchmarkDotNet.Attributes;
+using Backend.Hosting;
+using ContentBuilder;
+using Delivery.Modules;
+using Delivery.Operations;
+using Delivery.Runtime;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Prefs;
+using Sorvane.Boot.Config;
+using Sorvane.Boot.Shell;
+
+namespace Sorvane.Boot.Benchmarks;
+
+/// <summary>
+/// Start-up from launch to "PrepareStartGame" with an up-to-date cache, against the same content loads done directly
+/// through the asset layer: the code-module asset with its module images loaded into the process, the atlas manager
+/// template made into an object. The settle delay is not taken (no recent quit), as after a long pause.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+public class BenchmarkStartUp
+{
+    private string _root = null!;
+    private string _content = null!;
+    private BackendServer _server = null!;
+    private HeadlessHost? _host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var repo = FindRepo();
+        _root = Path.Combine(Path.GetTempPath(), "boot-bench", Guid.NewGuid().ToString("N"));
+        _content = Path.Combine(_root, "out");
+        var options = new BuildOptions(Path.Combine(repo, "content"), _content);
+        ConfigPublisher.Publish(options, ContentBuild.Run(options));
+        _server = Task.Run(() => BackendServer.StartAsync(new BackendOptions
+        {
+            ContentRoot = Path.Combine(_content, "server"),
+            DataFolder = Path.Combine(_root, "server-data"),
+            HttpPort = null,
+            HttpsPort = 0,
+        })).GetAwaiter().GetResult();
+        BuiltInText.Root = Path.Combine(repo, "src", "App", "BuiltIn");
+
+        // The first launch fills the cache; the measured ones find it up to date.
+        StartUpToHandOver();
+        EndRun();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        EndRun();
+        Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [IterationCleanup]
+    public void EndRun()
+    {
+        _host?.Dispose();
+        _host = null;
+        AppBoot.ResetProcessState();
+    }
+
+    [Benchmark(Baseline = true, Description = "content loads through the asset layer")]
+    public int DirectContentLoads()
+    {
+        _host = new HeadlessHost();
+        var delivery = ContentDelivery.Start(Settings());
+        var moduleHandle = delivery.LoadAssetAsync<object>(GameShell.HotUpdateDataAddress);
+        Complete(moduleHandle);
+        var modules = delivery.TemplateInstantiator!.Instantiate(moduleHandle.Result, null, worldSpace: false);
+        var data = modules.GetComponent<HotUpdateData>()!;
+        var loader = new CodeModuleLoader("benchmark");
+        foreach (TextAsset image in data.updateDllList)
+        {
+            delivery.TryGetRecordedSha256(image, out var hash);
+            loader.LoadCodeModule(image.Span, hash, image.Name);
+        }
+
+        EngineObject.Destroy(modules);
+        moduleHandle.Release();
+        var atlasHandle = delivery.LoadAssetAsync<object>(GameShell.AtlasManagerAddress);
+        Complete(atlasHandle);
+        var atlas = delivery.TemplateInstantiator!.Instantiate(atlasHandle.Result, null, worldSpace: false);
+        atlasHandle.Release();
+        return loader.LoadedModules.Count + (atlas is null ? 0 : 1);
+    }
+
+    [Benchmark(Description = "start-up to PrepareStartGame")]
+    public StartUpState StartUpToHandOver()
+    {
+        _host = new HeadlessHost();
+        var shell = AppBoot.Launch(new BootOptions
+        {
+            DataFolder = Path.Combine(_root, "data"),
+            ServerUrl = _server.HttpsUrl!,
+            PinnedCertificateThumbprint = _server.CertificateThumbprint,
+            StreamingAssetsFolder = Path.Combine(_content, "app", "StreamingAssets"),
+            ContentBuiltInFolder = Path.Combine(_content, "app", "BuiltIn"),
+        });
+        Preferences.DeleteKey(GameShell.LastQuitGameTimeKey);
+        while (shell.State < StartUpState.HandedOver)
+        {
+            _host.Step();
+            Thread.Yield();
+        }
+
+        return shell.State == StartUpState.HandedOver ? shell.State : throw new InvalidOperationException($"Start-up ended at {shell.State}.");
+    }
+
+    private DeliverySettings Settings() => new()
+    {
+        CacheFolder = Path.Combine(_root, "data", "content-cache"),
+        RemoteLoadPath = _server.HttpsUrl!.ToString(),
+        BuildVersion = "1.0.0",
+        StreamingAssetsFolder = Path.Combine(_content, "app", "StreamingAssets"),
+        PinnedCertificateThumbprint = _server.CertificateThumbprint,
+    };
+
+    private void Complete(OperationHandle handle)
+    {
+        while (!handle.IsDone)
+        {
+            _host!.Step();
+            Thread.Yield();
+        }
+
+        if (handle.Status != OperationStatus.Succeeded)
+        {
+            throw new InvalidOperationException(handle.OperationException?.Message);
+        }
+    }
+
+    private static string FindRepo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Sorvane.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("Run the benchmark from inside the repository.");
+    }
+}
