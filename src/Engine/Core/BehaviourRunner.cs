@@ -198,6 +198,8 @@ internal static class BehaviourRunner
             }
         }
 
+        // Kept out of line: a loop inlined into the guarded region of Run compiles to slower code.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         private int RunUpdates(Span<MonoBehaviour?> items, int from)
         {
             for (var i = from; i < items.Length; i++)
@@ -209,6 +211,8 @@ internal static class BehaviourRunner
             return items.Length;
         }
 
+        // Kept out of line: a loop inlined into the guarded region of Run compiles to slower code.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         private int RunLateUpdates(Span<MonoBehaviour?> items, int from)
         {
             for (var i = from; i < items.Length; i++)
@@ -220,6 +224,8 @@ internal static class BehaviourRunner
             return items.Length;
         }
 
+        // Kept out of line: a loop inlined into the guarded region of Run compiles to slower code.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         private int RunFixedUpdates(Span<MonoBehaviour?> items, int from)
         {
             for (var i = from; i < items.Length; i++)
