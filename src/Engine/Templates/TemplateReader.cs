@@ -224,7 +224,13 @@ internal sealed class TemplateReader : FieldReader
         Component component;
         try
         {
-            component = (Component)Create(type);
+            // Components always run their constructors (the engine's bookkeeping starts there).
+            component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (MissingMethodException)
+        {
+            Log.Warning($"{SourceName}: {path}: '{typeName}' has no parameterless constructor; the component is left out.");
+            return;
         }
         catch (System.Reflection.TargetInvocationException e)
         {
