@@ -114,6 +114,45 @@ public sealed class PreferencesTest : IDisposable
     }
 
     [Fact]
+    public void A_full_disk_fails_the_save_loudly_and_keeps_the_last_file()
+    {
+        // A tiny file system of its own (root only, as developers and CI run); elsewhere the test has nothing to run on.
+        var disk = Path.Combine(_folder, "disk");
+        Directory.CreateDirectory(disk);
+        using var mount = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", disk])
+        {
+            RedirectStandardError = true,
+        })!;
+        mount.WaitForExit();
+        if (mount.ExitCode != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            using var host = new HeadlessHost(dataFolder: disk);
+            Preferences.SetString("Language", "th");
+            Preferences.Save();
+            var before = File.ReadAllBytes(Path.Combine(disk, HeadlessHost.PreferencesFileName));
+
+            Preferences.SetString("Huge", new string('x', 200_000));
+            var e = Assert.Throws<IOException>(Preferences.Save);
+            Assert.Contains("No space left on device", e.Message, StringComparison.Ordinal);
+            Assert.Contains(disk, e.Message, StringComparison.Ordinal);
+            Assert.Equal(before, File.ReadAllBytes(Path.Combine(disk, HeadlessHost.PreferencesFileName)));
+            Assert.False(File.Exists(Path.Combine(disk, HeadlessHost.PreferencesFileName + Preferences.TemporarySuffix)));
+            Assert.Equal(200_000, Preferences.GetString("Huge").Length);
+            Preferences.DeleteKey("Huge");
+        }
+        finally
+        {
+            using var unmount = System.Diagnostics.Process.Start("umount", [disk]);
+            unmount.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void Without_a_data_folder_values_live_in_memory_for_the_run()
     {
         using (new HeadlessHost())
