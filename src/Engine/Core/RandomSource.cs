@@ -7,7 +7,7 @@ namespace Engine.Core;
 /// </summary>
 public static class RandomSource
 {
-    private static uint s0, s1, s2, s3;
+    private static uint s_state0, s_state1, s_state2, s_state3;
 
     static RandomSource() => Seed(Environment.TickCount);
 
@@ -16,13 +16,13 @@ public static class RandomSource
     {
         // splitmix64 spreads the seed over the four state words, which must not all be zero.
         var x = (ulong)(uint)seed;
-        s0 = (uint)Next(ref x);
-        s1 = (uint)Next(ref x);
-        s2 = (uint)Next(ref x);
-        s3 = (uint)Next(ref x);
-        if ((s0 | s1 | s2 | s3) == 0)
+        s_state0 = (uint)Next(ref x);
+        s_state1 = (uint)Next(ref x);
+        s_state2 = (uint)Next(ref x);
+        s_state3 = (uint)Next(ref x);
+        if ((s_state0 | s_state1 | s_state2 | s_state3) == 0)
         {
-            s0 = 1;
+            s_state0 = 1;
         }
 
         static ulong Next(ref ulong z)
@@ -38,7 +38,7 @@ public static class RandomSource
     /// <summary>The whole generator state, to save and restore a sequence.</summary>
     public static (uint, uint, uint, uint) State
     {
-        get => (s0, s1, s2, s3);
+        get => (s_state0, s_state1, s_state2, s_state3);
         set
         {
             if ((value.Item1 | value.Item2 | value.Item3 | value.Item4) == 0)
@@ -46,7 +46,7 @@ public static class RandomSource
                 throw new ArgumentException("A generator state is never all zero.", nameof(value));
             }
 
-            (s0, s1, s2, s3) = value;
+            (s_state0, s_state1, s_state2, s_state3) = value;
         }
     }
 
@@ -138,14 +138,14 @@ public static class RandomSource
     private static uint NextUInt()
     {
         // xoshiro128**
-        var result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
-        var t = s1 << 9;
-        s2 ^= s0;
-        s3 ^= s1;
-        s1 ^= s2;
-        s0 ^= s3;
-        s2 ^= t;
-        s3 = BitOperations.RotateLeft(s3, 11);
+        var result = BitOperations.RotateLeft(s_state1 * 5, 7) * 9;
+        var t = s_state1 << 9;
+        s_state2 ^= s_state0;
+        s_state3 ^= s_state1;
+        s_state1 ^= s_state2;
+        s_state0 ^= s_state3;
+        s_state2 ^= t;
+        s_state3 = BitOperations.RotateLeft(s_state3, 11);
         return result;
     }
 }

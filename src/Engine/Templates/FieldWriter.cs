@@ -100,7 +100,7 @@ internal class FieldWriter(string sourceName)
         }
 
         var type = value.GetType();
-        if (TypeShapes.DictionaryTypes(type) is var (keyType, valueType))
+        if (TypeShapes.DictionaryTypes(type) is var (_, valueType))
         {
             var map = new JsonObject();
             foreach (DictionaryEntry entry in (IDictionary)value)
@@ -108,7 +108,6 @@ internal class FieldWriter(string sourceName)
                 map[TypeShapes.KeyText(entry.Key)] = WriteValue(entry.Value, valueType, $"{path}[{entry.Key}]", depth + 1);
             }
 
-            _ = keyType;
             return map;
         }
 

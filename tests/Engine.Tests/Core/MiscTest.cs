@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -145,6 +144,5 @@ public sealed class MiscTest : IDisposable
         Assert.Equal((0.125f, 0.25f, 4), (Engine.Loop.Time.DeltaTime, Engine.Loop.Time.UnscaledDeltaTime, Engine.Loop.Time.FrameCount));
         Assert.True(Engine.Loop.Time.IsPlaying);
         Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Loop.Time.TimeScale = -1);
-        _ = Vector3.Zero;
     }
 }
