@@ -24,8 +24,14 @@ public class BenchmarkPreloadDownload
     private BackendServer _server = null!;
     private HttpClient _plain = null!;
     private List<string> _urls = null!;
-    private DeliverySystem _system = null!;
+    private DeliverySystem? _system;
     private string _cache = null!;
+
+    /// <summary>Plain HTTP, or HTTPS with the server's pinned certificate (what the app uses).</summary>
+    [Params(false, true)]
+    public bool Https { get; set; }
+
+    private Uri Root => Https ? _server.HttpsUrl! : _server.HttpUrl!;
 
     [GlobalSetup]
     public void Setup()
@@ -52,31 +58,46 @@ public class BenchmarkPreloadDownload
         {
             ContentRoot = Path.Combine(_root, "out", "server"),
             DataFolder = Path.Combine(_root, "data"),
-            HttpsPort = null,
         }).GetAwaiter().GetResult();
-        _urls = [.. build.Catalog.Bundles.Select(b => new Uri(_server.HttpUrl!, $"1.0.0/a/{b.Name}").ToString())];
-        _plain = new HttpClient();
+        _urls = [.. build.Catalog.Bundles.Select(b => new Uri(Root, $"1.0.0/a/{b.Name}").ToString())];
+        var thumbprint = _server.CertificateThumbprint;
+        var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+            errors == System.Net.Security.SslPolicyErrors.None
+            || (certificate is System.Security.Cryptography.X509Certificates.X509Certificate2 full
+                && full.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256) == thumbprint);
+        _plain = new HttpClient(handler);
     }
 
     [IterationSetup]
     public void EmptyCache()
     {
-        _cache = Path.Combine(_root, "cache-" + Guid.NewGuid().ToString("N"));
-        _system = new DeliverySystem(new DeliverySettings { CacheFolder = _cache, RemoteLoadPath = _server.HttpUrl!.ToString() });
-        _system.InitializeAsync().WaitForCompletion();
-    }
+        // One system (and one client) for all iterations, as for the baseline: both run on warm connections.
+        if (_system is null)
+        {
+            _cache = Path.Combine(_root, "cache");
+            _system = new DeliverySystem(new DeliverySettings
+            {
+                CacheFolder = _cache,
+                RemoteLoadPath = Root.ToString(),
+                PinnedCertificateThumbprint = _server.CertificateThumbprint,
+            });
+            _system.InitializeAsync().WaitForCompletion();
+        }
 
-    [IterationCleanup]
-    public void DropCache()
-    {
-        _system.Dispose();
-        Directory.Delete(_cache, recursive: true);
+        _system.ClearCache();
+        var copies = Path.Combine(_root, "copies");
+        if (Directory.Exists(copies))
+        {
+            Directory.Delete(copies, recursive: true);
+        }
     }
 
     [Benchmark(Baseline = true, Description = "HttpClient stream copy")]
     public void PlainCopy()
     {
-        Directory.CreateDirectory(_cache);
+        var copies = Path.Combine(_root, "copies");
+        Directory.CreateDirectory(copies);
         using var gate = new SemaphoreSlim(4);
         Task.WhenAll(_urls.Select(async (url, i) =>
         {
@@ -85,7 +106,7 @@ public class BenchmarkPreloadDownload
             {
                 using var response = await _plain.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
                 await using var body = await response.Content.ReadAsStreamAsync();
-                await using var file = File.Create(Path.Combine(_cache, $"copy{i}"));
+                await using var file = File.Create(Path.Combine(copies, $"copy{i}"));
                 await body.CopyToAsync(file);
             }
             finally
@@ -98,7 +119,7 @@ public class BenchmarkPreloadDownload
     [Benchmark(Description = "DownloadDependenciesAsync (verified)")]
     public void VerifiedDownload()
     {
-        var handle = _system.DownloadDependenciesAsync(["preload"]);
+        var handle = _system!.DownloadDependenciesAsync(["preload"]);
         handle.WaitForCompletion();
         if (handle.Status != OperationStatus.Succeeded)
         {
@@ -111,6 +132,8 @@ public class BenchmarkPreloadDownload
     [GlobalCleanup]
     public void Cleanup()
     {
+        _system?.Dispose();
+        _system = null;
         _plain.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Player.Shutdown();

@@ -295,35 +295,51 @@ internal sealed class BundleCache
             bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
         var written = append ? have : 0;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        while (true)
+
+        // Two buffers: the next read from the network runs while the last one is written and hashed.
+        var spare = ArrayPool<byte>.Shared.Rent(buffer.Length);
+        var current = buffer;
+        Task<int>? pending = null;
+        try
         {
-            int read;
-            stall.CancelAfter(stallTimeout);
-            try
+            var read = await ReadAsync(body, current, stall, stallTimeout, bundle, written, cancellation).ConfigureAwait(false);
+            while (read > 0)
             {
-                read = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+                if (written + read > bundle.BundleSize)
+                {
+                    throw new BundleVerificationException(bundle.BundleName,
+                        $"Bundle '{bundle.BundleName}' is larger on the server than its catalog entry says ({bundle.BundleSize} bytes); it was deleted.");
+                }
+
+                var next = current == buffer ? spare : buffer;
+                pending = ReadAsync(body, next, stall, stallTimeout, bundle, written + read, cancellation);
+                var write = file.WriteAsync(current.AsMemory(0, read), cancellation);
+                hash.AppendData(current, 0, read);
+                await write.ConfigureAwait(false);
+                written += read;
+                counter(read);
+                read = await pending.ConfigureAwait(false);
+                pending = null;
+                current = next;
             }
-            catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        }
+        finally
+        {
+            if (pending is not null)
             {
-                throw new IOException(
-                    $"The server sent nothing for {stallTimeout.TotalSeconds:0} s while downloading bundle '{bundle.BundleName}' ({written} of {bundle.BundleSize} bytes).");
+                // The buffers go back to the pool only once no read can still fill them.
+                await body.DisposeAsync().ConfigureAwait(false);
+                try
+                {
+                    await pending.ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or HttpRequestException)
+                {
+                    // The failure that ended the loop is the one reported.
+                }
             }
 
-            if (read == 0)
-            {
-                break;
-            }
-
-            if (written + read > bundle.BundleSize)
-            {
-                throw new BundleVerificationException(bundle.BundleName,
-                    $"Bundle '{bundle.BundleName}' is larger on the server than its catalog entry says ({bundle.BundleSize} bytes); it was deleted.");
-            }
-
-            await file.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
-            hash.AppendData(buffer, 0, read);
-            written += read;
-            counter(read);
+            ArrayPool<byte>.Shared.Return(spare);
         }
 
         await file.FlushAsync(cancellation).ConfigureAwait(false);
@@ -331,6 +347,21 @@ internal sealed class BundleCache
         {
             throw new HttpIOException(HttpRequestError.ResponseEnded,
                 $"The download of bundle '{bundle.BundleName}' ended after {written} of {bundle.BundleSize} bytes.");
+        }
+    }
+
+    private static async Task<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource stall, TimeSpan stallTimeout,
+        BundleRequestOptions bundle, long written, CancellationToken cancellation)
+    {
+        stall.CancelAfter(stallTimeout);
+        try
+        {
+            return await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        {
+            throw new IOException(
+                $"The server sent nothing for {stallTimeout.TotalSeconds:0} s while downloading bundle '{bundle.BundleName}' ({written} of {bundle.BundleSize} bytes).");
         }
     }
 
