@@ -1,6 +1,7 @@
 using Delivery.Operations;
 using Delivery.Runtime;
 using Engine.Tasks;
+using Sorvane.Boot.Content;
 
 namespace Sorvane.Data.Loader;
 
@@ -20,14 +21,8 @@ internal sealed class DeliveryGameDataContent : GameDataContent
         }
     }
 
-    public override async GameTask PurgeAsync()
-    {
-        // What the earlier run released has no holder left; give the unload and the collector a moment, as the
-        // content helpers do before a reload.
-        await GameTask.Delay(1000, DelayType.Realtime);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-    }
+    // The content helpers' tracked loads go, then their wait; what nothing holds was unloaded on its last release.
+    public override GameTask PurgeAsync() => AddressablesUtils.PurgeLoadedAssets(resource: true, delayms: 1000);
 
     private sealed class Request(OperationHandle<object> handle) : ContentRequest
     {

@@ -78,6 +78,7 @@ public sealed partial class GameDataLoader
             previous.Release();
             await content.PurgeAsync();
             GC.Collect();
+            GC.WaitForPendingFinalizers();
             if (generation != s_generation)
             {
                 return;

@@ -21,13 +21,21 @@ public sealed class SampleContentTest : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "sorvane-data-content-" + Guid.NewGuid().ToString("N"));
     private readonly string _language = GlobalVariable.Language;
-    private readonly HeadlessHost _host;
-    private readonly DeliverySystem _delivery;
+    private readonly HeadlessHost _host = new();
+    private DeliverySystem _delivery = null!;
 
     public SampleContentTest()
     {
+        _ = typeof(SampleGameData).Assembly;
+        AssemblyHelper.LoadAssemblies();
+    }
+
+    /// <summary>Builds a copy of content/tables, after <paramref name="edit"/>, and starts the delivery system on it.</summary>
+    private void StartContent(Action<string>? edit = null)
+    {
         var content = Path.Combine(_root, "content");
         CopyFolder(Path.Combine(RepoRoot(), "content", "tables"), Path.Combine(content, "tables"));
+        edit?.Invoke(Path.Combine(content, "tables"));
         File.WriteAllText(Path.Combine(content, "content.json"), """
             {
               "buildVersion": "1.0.0",
@@ -37,7 +45,6 @@ public sealed class SampleContentTest : IDisposable
             """);
         ContentBuild.Run(new BuildOptions(content, Path.Combine(_root, "out")));
 
-        _host = new HeadlessHost();
         var streaming = Path.Combine(_root, "out", "app", "StreamingAssets");
         _delivery = ContentDelivery.Start(new DeliverySettings
         {
@@ -49,8 +56,6 @@ public sealed class SampleContentTest : IDisposable
         _delivery.InternalIdTransform = location => location.Data is BundleRequestOptions bundle
             ? Path.Combine(streaming, "a", bundle.BundleName)
             : location.InternalId;
-        _ = typeof(SampleGameData).Assembly;
-        AssemblyHelper.LoadAssemblies();
     }
 
     public void Dispose()
@@ -59,7 +64,10 @@ public sealed class SampleContentTest : IDisposable
         GlobalVariable.Language = _language;
         ContentDelivery.Stop();
         _host.Dispose();
-        Directory.Delete(_root, recursive: true);
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
     }
 
     [Fact]
@@ -68,6 +76,7 @@ public sealed class SampleContentTest : IDisposable
         using var progress = new EventRecorder<LoadingGameTableProgess, (uint, uint)>(e => (e.tableCount, e.loadedTableCount));
         using var dialog = new EventRecorder<ShowConfirm, string>(e => e.content);
         GlobalVariable.Language = "th";
+        StartContent();
 
         var data = SampleGameData.Instance!;
         RunUntil(() => data.IsLoaded || dialog.Records.Count > 0);
@@ -95,6 +104,31 @@ public sealed class SampleContentTest : IDisposable
         Assert.Empty(dialog.Records);
         Assert.Equal(0, _delivery.LoadedAssetCount);
         Assert.Equal(0, _delivery.LoadedBundleCount);
+    }
+
+    [Fact]
+    public void A_reload_after_a_failed_load_releases_the_failed_runs_content_first()
+    {
+        using var dialog = new EventRecorder<ShowConfirm, string>(e => e.content);
+        GlobalVariable.Language = "th";
+        StartContent(tables => File.WriteAllText(Path.Combine(tables, "Zone.asset"), "{ \"type\": \"GameData.Tables.ZoneTable\", \"data\": [] }"));
+
+        var data = SampleGameData.Instance!;
+        RunUntil(() => dialog.Records.Count > 0);
+        Assert.Equal(["Technical Issue: 2001"], dialog.Records);
+        Assert.True(_host.LogCapture.Contains(LogType.Exception, "Table Zone ("));
+        Assert.NotNull(GameDataLoader.loader);
+        var held = _delivery.LoadedAssetCount;
+        Assert.Equal(8, held); // the failed run keeps its tables until the next run
+
+        data.Reload();
+        Assert.Null(GameDataLoader.loader);
+        Assert.Equal(0, _delivery.LoadedAssetCount);
+        RunUntil(() => dialog.Records.Count > 1);
+
+        // The same content fails the same way, holding no more than the first run did.
+        Assert.Equal(held, _delivery.LoadedAssetCount);
+        Assert.False(data.IsLoaded);
     }
 
     // Bundles are read on worker threads, so frames are stepped until the work arrives; the limit only ends a hang.
