@@ -244,10 +244,20 @@ public sealed partial class GameDataLoader
                 }
                 else
                 {
-                    info.table = table;
-                    info.fieldInfo.SetValue(_gameData, table);
-                    _gameTableDic![table.GetType()] = table;
-                    LoadedGameTableCompleted.Fire(e => e.table = table);
+                    // A table that cannot be stored, or a listener that fails on it, fails that table rather than
+                    // the whole run, which would then end with neither a completion nor a dialog.
+                    try
+                    {
+                        info.fieldInfo.SetValue(_gameData, table);
+                        info.table = table;
+                        _gameTableDic![table.GetType()] = table;
+                        LoadedGameTableCompleted.Fire(e => e.table = table);
+                    }
+                    catch (Exception e)
+                    {
+                        var error = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+                        Fail(info, address, $"could not be taken in: {error.Message}", error);
+                    }
                 }
             }
             else

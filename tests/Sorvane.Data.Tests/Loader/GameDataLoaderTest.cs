@@ -167,6 +167,22 @@ public sealed class GameDataLoaderTest : IDisposable
     }
 
     [Fact]
+    public void A_listener_failing_on_a_loaded_table_fails_that_table_with_2001_instead_of_hanging()
+    {
+        using var failing = new EventRecorder<LoadedGameTableCompleted, string>(e => e.table!.GetType().Name)
+        {
+            Thrower = () => throw new InvalidOperationException("listener broke"),
+        };
+        GameDataLoader.StartLoad(new GoodGameData());
+
+        _host.StepUntil(() => _dialog.Records.Count > 0, 50);
+
+        Assert.Equal(["Technical Issue: 2001"], _dialog.Records.Select(d => d.Content));
+        Assert.True(_host.LogCapture.Contains(LogType.Exception, "listener broke"));
+        Assert.Empty(_completed.Records);
+    }
+
+    [Fact]
     public void A_missing_game_data_type_ends_in_the_2000_dialog()
     {
         GameDataLoader.GameDataTypeSource = () => null;
