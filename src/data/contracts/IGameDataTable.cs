@@ -5,7 +5,7 @@ public interface IGameDataTable
 {
     void OnLoadAllTable();
 
-    /// <summary>The table's rows in stored order; a table's own row list is handed out as is, without copying.</summary>
+    /// <summary>The table's rows in stored order, in a new list on every call (the localisation pass walks it).</summary>
     IReadOnlyList<IGameData> GetGameDataList();
 
     bool NeedRemove();
