@@ -76,6 +76,19 @@ public sealed class ContentUpdateTest : IAsyncLifetime
     }
 
     [Fact]
+    public void A_manager_destroyed_while_it_waits_for_the_retry_ends_the_update()
+    {
+        _run.Faults.Add(new FaultRule(".bundle", FaultKind.ServerError, Times: -1));
+        _run.Launch();
+        _run.RunStartUp(() => _run.DownloadFailures.Count > 0);
+
+        ContentUpdateManager.Instance!.Destroy();
+
+        Assert.Equal(StartUpState.StoppedContentUpdateFailed, _run.RunStartUp());
+        Assert.True(_run.Host.LogCapture.Contains(Engine.Logging.LogType.Error, "ContentUpdateManager initial failed"));
+    }
+
+    [Fact]
     public void A_full_disk_during_the_download_is_told_apart()
     {
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
