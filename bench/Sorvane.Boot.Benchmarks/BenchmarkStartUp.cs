@@ -89,6 +89,14 @@ public class BenchmarkStartUp
         return loader.LoadedModules.Count + (atlas is null ? 0 : 1);
     }
 
+    /// <summary>The part of start-up that is a round trip to the server: one fresh client fetching the app configuration.</summary>
+    [Benchmark(Description = "app configuration fetch (new HTTPS client)")]
+    public int AppConfigurationFetch()
+    {
+        using var http = PinnedHttp.CreateClient(_server.CertificateThumbprint, TimeSpan.FromSeconds(15));
+        return Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/app-config"))).GetAwaiter().GetResult().Length;
+    }
+
     [Benchmark(Description = "start-up to PrepareStartGame")]
     public StartUpState StartUpToHandOver()
     {
