@@ -175,6 +175,12 @@ public static class ContentBuild
         }
 
         var assets = new List<BuiltAsset>();
+        if (group.UiPackages)
+        {
+            CollectUiPackages(folder, group, assets, log);
+            return assets;
+        }
+
         var projectFolders = Directory.EnumerateFiles(folder, "*.csproj", SearchOption.AllDirectories)
             .Where(p => !IsBuildOutput(folder, p))
             .ToList();
@@ -202,6 +208,52 @@ public static class ContentBuild
 
         return assets;
     }
+
+    private static void CollectUiPackages(string folder, GroupSettings group, List<BuiltAsset> assets, Action<string> log)
+    {
+        IReadOnlyList<Toolkit.Authoring.CompiledPackage> packages;
+        try
+        {
+            packages = Toolkit.Authoring.PackageCompiler.CompileAll(folder);
+        }
+        catch (Toolkit.Authoring.PackageCompileException e)
+        {
+            throw new BuildException($"Group '{group.Bundle}': {e.Message}");
+        }
+
+        if (packages.Count == 0)
+        {
+            throw new BuildException($"Group '{group.Bundle}': '{folder}' holds no UI package (a folder with a package.json).");
+        }
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var package in packages)
+        {
+            // The package name becomes a folder of the addresses, so it must be a plain name.
+            if (package.Name.Length == 0 || package.Name.IndexOfAny(['/', '\\']) >= 0 || package.Name.Contains("..", StringComparison.Ordinal))
+            {
+                throw new BuildException($"Group '{group.Bundle}': UI package name '{package.Name}' cannot name a folder.");
+            }
+
+            if (!names.Add(package.Name))
+            {
+                throw new BuildException($"Group '{group.Bundle}': two UI package sources are both named '{package.Name}'.");
+            }
+
+            var prefix = group.Address + package.Name + "/";
+            var description = package.Description;
+            assets.Add(new BuiltAsset(prefix + package.DescriptionFileName, TypeOf(group, ".bytes"), ".bytes", description, Sha256(description)));
+            foreach (var atlas in package.Atlases)
+            {
+                assets.Add(new BuiltAsset(prefix + atlas.FileName, TypeOf(group, ".png"), ".png", atlas.Png, Sha256(atlas.Png)));
+            }
+
+            log($"Compiled UI package '{package.Name}' ({description.Length} bytes, {package.Atlases.Count} atlas images).");
+        }
+    }
+
+    private static string TypeOf(GroupSettings group, string extension) =>
+        group.Types.GetValueOrDefault(extension) ?? s_defaultTypes.GetValueOrDefault(extension) ?? "Bytes";
 
     private static (string Name, byte[] Bytes) BuildModule(string project, string work, Action<string> log)
     {

@@ -110,6 +110,14 @@ internal sealed class GroupSettings
     [JsonPropertyName("shipped")]
     public bool Shipped { get; set; }
 
+    /// <summary>
+    /// The folder holds UI package sources (sub-folders with a "package.json"): each is compiled and its
+    /// description ("&lt;address&gt;&lt;Package&gt;/&lt;Package&gt;.bytes") and atlas images
+    /// ("&lt;address&gt;&lt;Package&gt;/&lt;Package&gt;_atlas&lt;n&gt;.png") become the group's assets; the sources do not ship.
+    /// </summary>
+    [JsonPropertyName("uiPackages")]
+    public bool UiPackages { get; set; }
+
     /// <summary>Asset type by file extension, over the defaults.</summary>
     [JsonPropertyName("types")]
     public Dictionary<string, string> Types { get; set; } = [];

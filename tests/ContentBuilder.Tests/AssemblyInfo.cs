@@ -1,0 +1,2 @@
+// The UI package tests run a headless engine, whose state is process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
