@@ -47,11 +47,15 @@ public static class AssemblyHelper
 
     public static Assembly? NexaAssembly => s_nexaAssembly;
 
-    public static void LoadAssemblies()
-    {
+    public static void LoadAssemblies() =>
         // The code-module loader's contexts are searched too, in load order, after the app's own context, so a
         // module loaded from content is listed after anything of the same name the app carries.
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        LoadAssemblies(AppDomain.CurrentDomain.GetAssemblies());
+
+    /// <summary>Indexes the given modules by name; a later module of the same name replaces an earlier one.</summary>
+    internal static void LoadAssemblies(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies)
         {
             switch (assembly.GetName().Name)
             {

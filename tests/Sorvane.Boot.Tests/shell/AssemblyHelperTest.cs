@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.Loader;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
@@ -22,15 +24,90 @@ public sealed class AssemblyHelperTest : IDisposable
     public void The_resident_modules_are_found_by_name_and_the_game_modules_stay_none()
     {
         AppBoot.LoadResidentModules();
-        AssemblyHelper.LoadAssemblies();
+
+        // The app's own context alone, as a process holds it before content is loaded: the code modules that other
+        // runs of this process loaded live in contexts of their own and would make the outcome depend on order.
+        AssemblyHelper.LoadAssemblies(AssemblyLoadContext.Default.Assemblies);
 
         Assert.Equal("Assembly-Sorvane", AssemblyHelper.SorvaneAssembly?.GetName().Name);
         Assert.Equal("Nexa", AssemblyHelper.NexaAssembly?.GetName().Name);
-
-        // A game module is only there once content loaded it (another test of this process may have).
-        var gameLoaded = AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "Game");
-        Assert.Equal(gameLoaded, AssemblyHelper.GameAssembly is not null);
+        Assert.All(GameModules(), m => Assert.Null(m.Get()));
     }
+
+    [Fact]
+    public void The_process_index_finds_the_resident_modules_after_launch_loads_them()
+    {
+        AppBoot.LoadResidentModules();
+        AssemblyHelper.LoadAssemblies();
+
+        Assert.Same(typeof(AssemblyHelper).Assembly, AssemblyHelper.SorvaneAssembly);
+        Assert.Equal("Nexa", AssemblyHelper.NexaAssembly?.GetName().Name);
+    }
+
+    private static readonly AssemblyLoadContext s_probeContext = new("Probe modules");
+
+    private static readonly string[] s_gameModuleNames = ["Game", "PlayerData", "GameData", "Controller", "Audio", "Notifications"];
+
+    public static TheoryData<string> GameModuleNames() => [.. s_gameModuleNames];
+
+    [Theory]
+    [MemberData(nameof(GameModuleNames))]
+    public void Each_game_module_is_found_by_its_name_and_no_other_field_takes_it(string name)
+    {
+        var module = NamedModule(name);
+
+        AssemblyHelper.LoadAssemblies([typeof(AssemblyHelper).Assembly, module]);
+
+        Assert.All(GameModules(), m => Assert.Equal(m.Name == name ? module : null, m.Get()));
+        Assert.Same(typeof(AssemblyHelper).Assembly, AssemblyHelper.SorvaneAssembly);
+    }
+
+    [Fact]
+    public void A_later_index_adds_modules_keeps_those_found_before_and_the_last_of_a_name_wins()
+    {
+        var firstGame = NamedModule("Game");
+        var audio = NamedModule("Audio");
+        var secondGame = NamedModule("Game");
+
+        AssemblyHelper.LoadAssemblies([firstGame]);
+        AssemblyHelper.LoadAssemblies([audio]);
+
+        Assert.Same(firstGame, AssemblyHelper.GameAssembly);
+        Assert.Same(audio, AssemblyHelper.AudioAssembly);
+
+        AssemblyHelper.LoadAssemblies([firstGame, secondGame]);
+
+        Assert.Same(secondGame, AssemblyHelper.GameAssembly);
+        Assert.Same(audio, AssemblyHelper.AudioAssembly);
+    }
+
+    [Fact]
+    public void Reset_forgets_every_module()
+    {
+        AssemblyHelper.LoadAssemblies([typeof(AssemblyHelper).Assembly, .. s_gameModuleNames.Select(NamedModule)]);
+
+        AssemblyHelper.Reset();
+
+        Assert.Null(AssemblyHelper.SorvaneAssembly);
+        Assert.All(GameModules(), m => Assert.Null(m.Get()));
+    }
+
+    // Made in a context of their own, as the code-module loader does, so the app's context never holds them.
+    private static Assembly NamedModule(string name)
+    {
+        using var scope = s_probeContext.EnterContextualReflection();
+        return AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(name), AssemblyBuilderAccess.Run);
+    }
+
+    private static (string Name, Func<Assembly?> Get)[] GameModules() =>
+    [
+        ("Game", () => AssemblyHelper.GameAssembly),
+        ("PlayerData", () => AssemblyHelper.PlayerDataAssembly),
+        ("GameData", () => AssemblyHelper.GameDataAssembly),
+        ("Controller", () => AssemblyHelper.GameControllerAssembly),
+        ("Audio", () => AssemblyHelper.AudioAssembly),
+        ("Notifications", () => AssemblyHelper.NotificationsAssembly),
+    ];
 
     [Theory]
     [InlineData("ProbeComponent", null, "ProbeComponent")]
