@@ -28,7 +28,8 @@ public sealed record AppOptions
           --server URL        content and platform server (default: the embedded server on a loopback port)
           --width N           window width in pixels (default 1280)
           --height N          window height in pixels (default 720)
-          --language CODE     language of the built-in texts, e.g. en, th, ar (default: the system's)
+          --language CODE     language of the texts and game data, e.g. en, th, ar; kept as the chosen
+                              language for later launches (default: the last choice, else the system's)
           --data DIR          folder for preferences, caches and logs (default: the user's data folder)
           --screenshot FILE   write a PNG of the window after --frames frames, then exit
           --frames N          frames to run before the screenshot (default 1)

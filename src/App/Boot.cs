@@ -45,6 +45,7 @@ internal sealed class Boot : IDisposable
             PinnedCertificateThumbprint = server?.CertificateThumbprint,
             StreamingAssetsFolder = Path.Combine(content, "app", "StreamingAssets"),
             ContentBuiltInFolder = Path.Combine(content, "app", "BuiltIn"),
+            Language = options.Language,
         });
         return new Boot(server);
     }

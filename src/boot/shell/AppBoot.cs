@@ -36,6 +36,11 @@ public static class AppBoot
             Preferences.Open(Path.Combine(options.DataFolder, PreferencesFileName));
         }
 
+        if (!string.IsNullOrEmpty(options.Language))
+        {
+            Localization.ChangeLanguage(options.Language);
+        }
+
         ServicesApp.Configure(options.DataFolder);
         if (options.ContentBuiltInFolder is not null)
         {

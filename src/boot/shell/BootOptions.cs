@@ -18,6 +18,12 @@ public sealed record BootOptions
     /// <summary>Resources the content build writes for the app (the list of shipped bundles); null: none.</summary>
     public string? ContentBuiltInFolder { get; init; }
 
+    /// <summary>
+    /// A language code the user chose at launch (en, th...): stored as the chosen language, as a choice made in the
+    /// game would be, so the built-in texts and the game data both follow it. Null keeps the stored choice.
+    /// </summary>
+    public string? Language { get; init; }
+
     /// <summary>Time allowed for one request to the server.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
 

@@ -104,7 +104,7 @@ internal sealed class BootRun : IAsyncDisposable
     }
 
     /// <summary>Starts the app as a new process would: nothing of an earlier launch is left but its files.</summary>
-    public GameShell Launch(Action? beforeLaunch = null)
+    public GameShell Launch(Action? beforeLaunch = null, string? language = null)
     {
         EndProcess();
         Host = new HeadlessHost();
@@ -120,6 +120,7 @@ internal sealed class BootRun : IAsyncDisposable
             StreamingAssetsFolder = Path.Combine(AppFolder, "StreamingAssets"),
             ContentBuiltInFolder = Path.Combine(AppFolder, "BuiltIn"),
             RequestTimeout = TimeSpan.FromSeconds(10),
+            Language = language,
         });
         _thumbprint = Server?.CertificateThumbprint ?? _thumbprint;
         return Shell;
