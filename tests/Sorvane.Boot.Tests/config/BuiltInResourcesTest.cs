@@ -1,4 +1,8 @@
 using System.Text.Json.Nodes;
+using Engine.Hosting;
+using Sorvane.Boot.Config;
+using Sorvane.Boot.Config.CustomBuild;
+using Sorvane.Boot.Shell;
 using Sorvane.Boot.Tests.EndToEnd;
 
 namespace Sorvane.Boot.Tests.Config;
@@ -32,6 +36,67 @@ public sealed class BuiltInResourcesTest
         foreach (var file in Read("VersionSetting")["SystemVariableFilePaths"]!.AsArray().Select(n => (string)n!))
         {
             Assert.True(File.Exists(Path.Combine(TestContent.BuiltInFolder, file + ".json")), file);
+        }
+    }
+
+    public static TheoryData<string, BuildVersion, Type> Environments() => new()
+    {
+        { "Development", BuildVersion.Development, typeof(Development) },
+        { "Sandbox", BuildVersion.Sandbox, typeof(Sandbox) },
+        { "Production", BuildVersion.Production, typeof(Production) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void Every_environment_ships_as_its_own_kind_with_its_named_connections(string name, BuildVersion version, Type kind)
+    {
+        using var host = new HeadlessHost();
+        var setting = LoadShipped("Environments/" + name);
+
+        Assert.IsType(kind, setting);
+        Assert.Equal(version, setting.buildVersion);
+        Assert.Equal(
+            [version == BuildVersion.Development, version == BuildVersion.Sandbox, version == BuildVersion.Production],
+            [setting.IsDevelopmentMode, setting.IsSandboxMode, setting.IsProductionMode]);
+        foreach (var connection in new[] { AppBoot.PatchConnection, AppBoot.PlatformConnection })
+        {
+            var info = setting.GetConnectInfo(connection);
+            Assert.NotNull(info);
+            Assert.True(Uri.TryCreate(info.host, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps, $"{name} {connection}: {info.host}");
+        }
+
+        Assert.True(setting.HotUpdate);
+        Assert.NotEmpty(setting.OvaltEnvironmentID);
+        Assert.Equal(Read("VersionSetting")["SystemVariableFilePaths"]!.ToJsonString(),
+            Read("Environments/" + name)["SystemVariableFilePaths"]!.ToJsonString());
+        Assert.Empty(host.LogCapture.Entries);
+    }
+
+    [Fact]
+    public void The_build_loads_the_development_environment_as_its_setting()
+    {
+        using var host = new HeadlessHost();
+        var selected = LoadShipped("VersionSetting");
+
+        // The setting the build carries is the development asset as it is, not a variant of it.
+        Assert.IsType<Development>(selected);
+        Assert.True(JsonNode.DeepEquals(Read("Environments/Development"), Read("VersionSetting")));
+        Assert.Empty(host.LogCapture.Entries);
+    }
+
+    private static VersionSetting LoadShipped(string name)
+    {
+        BuiltInText.Root = TestContent.BuiltInFolder;
+        try
+        {
+            var setting = BuiltInAssets.Load<VersionSetting>(name);
+            Assert.NotNull(setting);
+            setting.OnEnable();
+            return setting;
+        }
+        finally
+        {
+            BuiltInText.UseEngineFolder();
         }
     }
 }
