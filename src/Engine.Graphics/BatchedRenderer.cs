@@ -8,5 +8,11 @@ namespace Engine.Graphics;
 /// </summary>
 public abstract class BatchedRenderer : Renderer
 {
+    /// <summary>
+    /// False when another pass draws this renderer in its place (a scene object shown inside the UI), so the
+    /// cameras leave it out.
+    /// </summary>
+    public bool DrawnByScene { get; set; } = true;
+
     public abstract void Draw(SpriteBatch batch, Camera camera);
 }

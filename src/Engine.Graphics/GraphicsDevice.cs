@@ -112,6 +112,16 @@ public sealed class GraphicsDevice : IDisposable
         Gl.Clear(mask);
     }
 
+    /// <summary>Clears the stencil buffer of the current target to <paramref name="value"/>.</summary>
+    public void ClearStencil(int value = 0)
+    {
+        ThrowIfDisposed();
+        Gl.Disable(EnableCap.ScissorTest);
+        Gl.StencilMask(0xFF);
+        Gl.ClearStencil(value);
+        Gl.Clear(ClearBufferMask.StencilBufferBit);
+    }
+
     /// <summary>Clears a rectangle (top-left origin) of the current target only.</summary>
     public void ClearRectangle(int x, int y, int width, int height, Vector4 colour)
     {

@@ -76,7 +76,7 @@ public sealed class SceneRenderer : IDisposable
             var mask = camera.CullingMask;
             foreach (var r in _sorted)
             {
-                if (!r.IsLive || (mask & (1 << (r.GameObject.Layer & 31))) == 0)
+                if (!r.IsLive || !r.DrawnByScene || (mask & (1 << (r.GameObject.Layer & 31))) == 0)
                 {
                     continue;
                 }

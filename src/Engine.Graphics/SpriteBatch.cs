@@ -34,6 +34,7 @@ public sealed class SpriteBatch : IDisposable
     private ShaderProgram _shader;
     private BlendMode _blend;
     private Rectangle? _scissor;
+    private StencilState _stencil = StencilState.Off;
     private Matrix4x4 _viewProjection;
     private bool _begun;
     private bool _disposed;
@@ -123,6 +124,7 @@ public sealed class SpriteBatch : IDisposable
         _blend = blend;
         _shader = shader ?? _defaultShader;
         _scissor = null;
+        _stencil = StencilState.Off;
         _texture = null;
         _quadCount = 0;
         DrawCalls = 0;
@@ -155,6 +157,34 @@ public sealed class SpriteBatch : IDisposable
         {
             Flush();
             _shader = next;
+        }
+    }
+
+    /// <summary>Draws following quads with another view-projection (a part of the frame in its own space).</summary>
+    public void SetViewProjection(Matrix4x4 viewProjection)
+    {
+        ThrowIfNotBegun();
+        if (viewProjection != _viewProjection)
+        {
+            Flush();
+            _viewProjection = viewProjection;
+        }
+    }
+
+    /// <summary>The view-projection following quads are drawn with.</summary>
+    public Matrix4x4 ViewProjection => _viewProjection;
+
+    /// <summary>
+    /// Tests and writes the stencil buffer of the current target with following quads (masks); the batch's end turns
+    /// it off again. The target needs a stencil buffer (the window has one).
+    /// </summary>
+    public void SetStencil(StencilState stencil)
+    {
+        ThrowIfNotBegun();
+        if (stencil != _stencil)
+        {
+            Flush();
+            _stencil = stencil;
         }
     }
 
@@ -256,6 +286,7 @@ public sealed class SpriteBatch : IDisposable
         }
 
         gl.Disable(EnableCap.DepthTest);
+        ApplyStencil(gl, _stencil);
         _shader.Use();
         _shader.SetUniform(0, _viewProjection);
         _texture.Bind(0);
@@ -267,10 +298,36 @@ public sealed class SpriteBatch : IDisposable
 
         gl.BindVertexArray(0);
         gl.Disable(EnableCap.ScissorTest);
+        if (_stencil.Test != StencilTest.Off || !_stencil.ColourWrite)
+        {
+            ApplyStencil(gl, StencilState.Off);
+        }
+
         _device.CountDraw();
         DrawCalls++;
         QuadsDrawn += _quadCount;
         _quadCount = 0;
+    }
+
+    private static void ApplyStencil(GL gl, StencilState stencil)
+    {
+        gl.ColorMask(stencil.ColourWrite, stencil.ColourWrite, stencil.ColourWrite, stencil.ColourWrite);
+        if (stencil.Test == StencilTest.Off)
+        {
+            gl.Disable(EnableCap.StencilTest);
+            return;
+        }
+
+        gl.Enable(EnableCap.StencilTest);
+        gl.StencilMask(0xFF);
+        gl.StencilFunc(stencil.Test == StencilTest.Equal ? StencilFunction.Equal : StencilFunction.Notequal, stencil.Reference, 0xFF);
+        var pass = stencil.Write switch
+        {
+            StencilWrite.Increment => StencilOp.Incr,
+            StencilWrite.Decrement => StencilOp.Decr,
+            _ => StencilOp.Keep,
+        };
+        gl.StencilOp(StencilOp.Keep, StencilOp.Keep, pass);
     }
 
     private static void ApplyBlend(GL gl, BlendMode blend)

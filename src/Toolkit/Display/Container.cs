@@ -15,8 +15,14 @@ public class Container : DisplayObject
     /// <summary>Children are cut to this rectangle of the container's space.</summary>
     public RectangleF? clipRect { get; set; }
 
-    /// <summary>Children are shown only where the mask's bounds are (rectangular masks).</summary>
+    /// <summary>
+    /// Children are shown only where the mask draws. An upright rectangle cuts by its rectangle; any other mask
+    /// (an image's opaque pixels, a turned shape) through the stencil buffer.
+    /// </summary>
     public DisplayObject? mask { get; set; }
+
+    /// <summary>Children are shown only where the mask does not draw.</summary>
+    public bool reversedMask { get; set; }
 
     /// <summary>Takes touches on its whole area, not only where a child is.</summary>
     public bool opaque { get; set; }
@@ -163,6 +169,16 @@ public class Container : DisplayObject
         var a = parentAlpha * alpha;
         var g = parentGrayed || grayed;
         DrawSelf(list, world, a, g);
+        var stencil = StencilMask(world);
+        if (stencil is not null)
+        {
+            // The mask is drawn where it hangs: under this container or, when elsewhere, under its own parent.
+            var maskParent = stencil.parent == this ? world : stencil.parent?.worldMatrix ?? Matrix3x2.Identity;
+            list.BeginMask(reversedMask);
+            stencil.Draw(list, maskParent, 1f, false);
+            list.ApplyMask();
+        }
+
         var clip = EffectiveLocalClip();
         if (clip is { } c)
         {
@@ -192,6 +208,29 @@ public class Container : DisplayObject
         {
             list.PopClip();
         }
+
+        if (stencil is not null)
+        {
+            list.PopMask();
+        }
+    }
+
+    /// <summary>The mask when it needs the stencil buffer: reversed, not a rectangle, or turned on the stage.</summary>
+    private DisplayObject? StencilMask(in Matrix3x2 world)
+    {
+        if (mask is not { } m || m.isDisposed)
+        {
+            return null;
+        }
+
+        var plain = m is Shape || (m is Container { numChildren: 1, mask: null } holder && holder.GetChildAt(0) is Shape { rotation: 0f });
+        if (reversedMask || !plain || m.parent != this)
+        {
+            return m;
+        }
+
+        var turned = m.localMatrix * world;
+        return MathF.Abs(turned.M12) > 1e-5f || MathF.Abs(turned.M21) > 1e-5f ? m : null;
     }
 
     /// <summary>What the container draws behind its children (nothing here).</summary>
@@ -297,7 +336,8 @@ public class Container : DisplayObject
 
     private RectangleF? EffectiveLocalClip()
     {
-        if (mask is { } m && m.parent == this)
+        // A reversed mask shows what lies outside it, so its rectangle cuts nothing.
+        if (mask is { } m && m.parent == this && !reversedMask && m.rotation == 0f)
         {
             var r = new RectangleF(m.x, m.y, m.width * m.scaleX, m.height * m.scaleY);
             return clipRect is { } c ? RectangleF.Intersect(c, r) : r;

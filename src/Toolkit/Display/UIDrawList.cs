@@ -28,6 +28,7 @@ public sealed class UIDrawList
     {
         QuadCount = 0;
         BatchCount = 0;
+        MaskDepth = 0;
         _clips.Clear();
     }
 
@@ -38,6 +39,47 @@ public sealed class UIDrawList
     }
 
     public void PopClip() => _clips.Pop();
+
+    /// <summary>A wrapped scene object drawn here, between the quads before and after it.</summary>
+    public void AddWrapper(GoWrapper wrapper, in Matrix3x2 world)
+    {
+        ref var b = ref NextCommand(UIBatchKind.Wrapper);
+        b.Wrapper = wrapper;
+        b.World = world;
+    }
+
+    /// <summary>
+    /// Starts a stencil mask: the quads added until <see cref="ApplyMask"/> only mark where the mask is; then what
+    /// follows until <see cref="PopMask"/> shows only inside it (outside it when <paramref name="reversed"/>).
+    /// </summary>
+    public void BeginMask(bool reversed)
+    {
+        ref var b = ref NextCommand(UIBatchKind.MaskWrite);
+        b.Reversed = reversed;
+        MaskDepth++;
+    }
+
+    public void ApplyMask() => NextCommand(UIBatchKind.MaskApply);
+
+    public void PopMask()
+    {
+        NextCommand(UIBatchKind.MaskPop);
+        MaskDepth--;
+    }
+
+    /// <summary>Stencil masks open at this point of the list.</summary>
+    public int MaskDepth { get; private set; }
+
+    private ref UIBatch NextCommand(UIBatchKind kind)
+    {
+        if (BatchCount == _batches.Length)
+        {
+            Array.Resize(ref _batches, _batches.Length * 2);
+        }
+
+        _batches[BatchCount] = new UIBatch { Kind = kind, GlyphPage = -1, Clip = CurrentClip, FirstQuad = QuadCount };
+        return ref _batches[BatchCount++];
+    }
 
     /// <summary>A textured quad of a rectangle in local space with its texture coordinates.</summary>
     public void AddQuad(NTexture? texture, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, string? shader = null, bool grayed = false) =>
@@ -85,7 +127,7 @@ public sealed class UIDrawList
     }
 
     private static bool Same(ref UIBatch b, NTexture? root, int glyphPage, RectangleF? clip, string? shader, bool grayed) =>
-        ReferenceEquals(b.Texture, root) && b.GlyphPage == glyphPage && b.Clip == clip && string.Equals(b.Shader, shader, StringComparison.Ordinal) && b.Grayed == grayed;
+        b.Kind == UIBatchKind.Quads && ReferenceEquals(b.Texture, root) && b.GlyphPage == glyphPage && b.Clip == clip && string.Equals(b.Shader, shader, StringComparison.Ordinal) && b.Grayed == grayed;
 }
 
 /// <summary>One quad: corners clockwise from the top left, in stage pixels.</summary>
@@ -102,9 +144,28 @@ public struct UIQuad
     public Vector4 Color;
 }
 
-/// <summary>A run of quads drawn with one call. No texture and no glyph page draws solid colour.</summary>
+public enum UIBatchKind
+{
+    /// <summary>A run of quads.</summary>
+    Quads,
+
+    /// <summary>A wrapped scene object's renderers.</summary>
+    Wrapper,
+
+    /// <summary>The quads that follow mark a stencil mask.</summary>
+    MaskWrite,
+
+    /// <summary>The mask is marked; what follows is cut by it.</summary>
+    MaskApply,
+
+    /// <summary>The innermost mask ends.</summary>
+    MaskPop,
+}
+
+/// <summary>A run of quads drawn with one call (no texture and no glyph page draws solid colour), or a step of another kind.</summary>
 public struct UIBatch
 {
+    public UIBatchKind Kind;
     public NTexture? Texture;
 
     /// <summary>The page of the shared glyph atlas, or -1.</summary>
@@ -114,4 +175,11 @@ public struct UIBatch
     public bool Grayed;
     public int FirstQuad;
     public int QuadCount;
+
+    /// <summary>Of a <see cref="UIBatchKind.Wrapper"/> step: the wrapper and its place on the stage.</summary>
+    public GoWrapper? Wrapper;
+    public Matrix3x2 World;
+
+    /// <summary>Of a <see cref="UIBatchKind.MaskWrite"/> step: what is shown is outside the mask.</summary>
+    public bool Reversed;
 }

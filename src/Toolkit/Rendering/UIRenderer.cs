@@ -1,6 +1,9 @@
 using System.Drawing;
 using System.Numerics;
+using Engine.Core;
 using Engine.Graphics;
+using Engine.Logging;
+using Engine.Rendering;
 using AssetTexture = Engine.Assets.Texture;
 
 namespace Toolkit.Rendering;
@@ -45,10 +48,39 @@ public sealed class UIRenderer : IDisposable
     /// <summary>Draws a draw list into a <paramref name="width"/> x <paramref name="height"/> target.</summary>
     public void Draw(UIDrawList list, int width, int height)
     {
-        _batch.Begin(SpriteBatch.PixelProjection(width, height));
+        var pixels = SpriteBatch.PixelProjection(width, height);
+        _batch.Begin(pixels);
+        _stencilRef = 0;
+        var stencilCleared = false;
         var quads = list.Quads;
         foreach (var b in list.Batches)
         {
+            _batch.SetClip(b.Clip is { } c ? Rectangle.FromLTRB((int)MathF.Floor(c.Left), (int)MathF.Floor(c.Top), (int)MathF.Ceiling(c.Right), (int)MathF.Ceiling(c.Bottom)) : null);
+            switch (b.Kind)
+            {
+                case UIBatchKind.Wrapper:
+                    DrawWrapper(b, pixels);
+                    continue;
+                case UIBatchKind.MaskWrite:
+                    if (!stencilCleared)
+                    {
+                        _batch.Flush();
+                        _device.ClearStencil();
+                        stencilCleared = true;
+                    }
+
+                    BeginMask(b.Reversed, width, height);
+                    continue;
+                case UIBatchKind.MaskApply:
+                    _stencilRef++;
+                    _batch.SetShader(null);
+                    _batch.SetStencil(new StencilState(StencilTest.Equal, _stencilRef));
+                    continue;
+                case UIBatchKind.MaskPop:
+                    PopMask(width, height);
+                    continue;
+            }
+
             var texture = Resolve(b);
             if (texture is null)
             {
@@ -56,7 +88,6 @@ public sealed class UIRenderer : IDisposable
                 continue;
             }
 
-            _batch.SetClip(b.Clip is { } c ? Rectangle.FromLTRB((int)MathF.Floor(c.Left), (int)MathF.Floor(c.Top), (int)MathF.Ceiling(c.Right), (int)MathF.Ceiling(c.Bottom)) : null);
             for (var i = b.FirstQuad; i < b.FirstQuad + b.QuadCount; i++)
             {
                 ref readonly var q = ref quads[i];
@@ -74,6 +105,92 @@ public sealed class UIRenderer : IDisposable
         DrawCalls = _batch.DrawCalls;
     }
 
+    // The stencil value inside every mask open now; a pixel is shown when its value equals it.
+    private int _stencilRef;
+    private ShaderProgram? _maskShader;
+    private Camera? _wrapperCamera;
+
+    /// <summary>
+    /// Marks the mask: inside it the stencil value goes one up from the open masks' value. A reversed mask first
+    /// raises everything in reach and then takes its own shape back down, so either way what shows next is the
+    /// value one up.
+    /// </summary>
+    private void BeginMask(bool reversed, int width, int height)
+    {
+        _maskShader ??= ShaderProgram.FromSource(_device, "sprite.vert", ShaderProgram.ReadResource(typeof(SpriteBatch).Assembly, "sprite.vert"),
+            "ui_mask.frag", ShaderProgram.ReadResource(typeof(UIRenderer).Assembly, "ui_mask.frag"));
+        _batch.SetShader(_maskShader);
+        if (reversed)
+        {
+            _batch.SetStencil(new StencilState(StencilTest.Equal, _stencilRef, StencilWrite.Increment, ColourWrite: false));
+            _batch.FillRectangle(new RectangleF(0, 0, width, height), Vector4.One);
+            _batch.SetStencil(new StencilState(StencilTest.Equal, _stencilRef + 1, StencilWrite.Decrement, ColourWrite: false));
+        }
+        else
+        {
+            _batch.SetStencil(new StencilState(StencilTest.Equal, _stencilRef, StencilWrite.Increment, ColourWrite: false));
+        }
+
+    }
+
+    /// <summary>Takes the innermost mask's mark back down, wherever it is, and shows by the outer masks again.</summary>
+    private void PopMask(int width, int height)
+    {
+        if (_stencilRef == 0)
+        {
+            return;
+        }
+
+        _batch.SetShader(null);
+        _batch.SetStencil(new StencilState(StencilTest.Equal, _stencilRef, StencilWrite.Decrement, ColourWrite: false));
+        _batch.FillRectangle(new RectangleF(0, 0, width, height), Vector4.One);
+        _stencilRef--;
+        _batch.SetStencil(_stencilRef == 0 ? StencilState.Off : new StencilState(StencilTest.Equal, _stencilRef));
+    }
+
+    /// <summary>The wrapped object's renderers, drawn in the stage's pixels at the wrapper's place.</summary>
+    private void DrawWrapper(in UIBatch b, in Matrix4x4 pixels)
+    {
+        var wrapper = b.Wrapper!;
+        var renderers = wrapper.renderers;
+        if (renderers.Count == 0)
+        {
+            return;
+        }
+
+        if (_wrapperCamera is null || !_wrapperCamera)
+        {
+            // Handed to the renderers for their camera argument only; an inactive object, so no camera draws it.
+            var holder = new GameObject("UI wrapper camera");
+            holder.SetActive(false);
+            EngineObject.DontDestroyOnLoad(holder);
+            _wrapperCamera = holder.AddComponent<Camera>();
+            _wrapperCamera.Orthographic = true;
+        }
+
+        var camera = StageCamera.main is { } main && main ? main : _wrapperCamera;
+        _batch.SetViewProjection(wrapper.SceneToStage(b.World) * pixels);
+        foreach (var r in renderers)
+        {
+            if (!r || !r.Enabled || !r.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            try
+            {
+                r.Draw(_batch, camera);
+            }
+            catch (Exception e)
+            {
+                // One broken renderer must not blank the UI.
+                Log.Exception(e);
+            }
+        }
+
+        _batch.SetViewProjection(pixels);
+    }
+
     public void Dispose()
     {
         if (_ownsBatch)
@@ -84,6 +201,12 @@ public sealed class UIRenderer : IDisposable
         if (_ownsText)
         {
             _text.Dispose();
+        }
+
+        _maskShader?.Dispose();
+        if (_wrapperCamera is not null && _wrapperCamera)
+        {
+            EngineObject.DestroyImmediate(_wrapperCamera.GameObject);
         }
     }
 

@@ -57,6 +57,13 @@ public class GComponent : GObject
         set => container.mask = value;
     }
 
+    /// <summary>Children show only outside the mask.</summary>
+    public bool reversedMask
+    {
+        get => container.reversedMask;
+        set => container.reversedMask = value;
+    }
+
     protected override void CreateDisplayObject()
     {
         displayObject = new Container();
