@@ -94,6 +94,15 @@ public sealed class ShaderProgram : IDisposable
     public void SetUniform(string name, Vector4 value) =>
         _device.Gl.ProgramUniform4(Handle, GetUniformLocation(name), value.X, value.Y, value.Z, value.W);
 
+    /// <summary>A vec4 array uniform, from its first element.</summary>
+    public unsafe void SetUniform(string name, ReadOnlySpan<Vector4> values)
+    {
+        fixed (Vector4* p = values)
+        {
+            _device.Gl.ProgramUniform4(Handle, GetUniformLocation(name), (uint)values.Length, (float*)p);
+        }
+    }
+
     public unsafe void SetUniform(string name, in Matrix4x4 value) => SetUniform(GetUniformLocation(name), value);
 
     public unsafe void SetUniform(int location, in Matrix4x4 value)

@@ -154,7 +154,20 @@ public class DisplayObject : EventDispatcher
     /// <summary>Drawn grey (the disabled look).</summary>
     public bool grayed { get; set; }
 
-    public NGraphics? graphics { get; protected set; }
+    public NGraphics? graphics
+    {
+        get => _graphics;
+        protected set
+        {
+            _graphics = value;
+            if (value is not null)
+            {
+                value.owner = this;
+            }
+        }
+    }
+
+    private NGraphics? _graphics;
 
     /// <summary>Part of the stage's tree.</summary>
     public bool onStage

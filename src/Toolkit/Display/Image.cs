@@ -68,7 +68,7 @@ public class Image : DisplayObject
                     var cw = MathF.Min(tex.width, w - tx);
                     var ch = MathF.Min(tex.height, height - ty);
                     var part = new RectangleF(uv.X, uv.Y, uv.Width * cw / tex.width, uv.Height * ch / tex.height);
-                    list.AddQuad(tex, new RectangleF(tx, ty, cw, ch), part, c, world, shader, g);
+                    list.AddQuad(tex, new RectangleF(tx, ty, cw, ch), part, c, world, graphics, g);
                 }
             }
 
@@ -76,7 +76,7 @@ public class Image : DisplayObject
         }
 
         var shown = new RectangleF(uv.X, uv.Y, uv.Width * (w / width), uv.Height);
-        list.AddQuad(tex, new RectangleF(0, 0, w, height), shown, c, world, shader, g);
+        list.AddQuad(tex, new RectangleF(0, 0, w, height), shown, c, world, graphics, g);
     }
 
     private void DrawNineSlice(UIDrawList list, NTexture tex, RectangleF grid, in Matrix3x2 world, Vector4 c, bool g)
@@ -110,7 +110,7 @@ public class Image : DisplayObject
                     uv.Y + (uv.Height * sy[row] / th),
                     uv.Width * (sx[col + 1] - sx[col]) / tw,
                     uv.Height * (sy[row + 1] - sy[row]) / th);
-                list.AddQuad(tex, new RectangleF(dx[col], dy[row], dw, dh), part, c, world, shader, g);
+                list.AddQuad(tex, new RectangleF(dx[col], dy[row], dw, dh), part, c, world, graphics, g);
             }
         }
     }

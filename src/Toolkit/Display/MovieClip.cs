@@ -121,6 +121,6 @@ public sealed class MovieClip : Image
 
         var c = color with { W = color.W * parentAlpha * alpha };
         var sx = width > 0 && f.rect.Width > 0 ? 1f : 1f;
-        list.AddQuad(texture, new RectangleF(0, 0, f.rect.Width * sx, f.rect.Height), texture.uvRect, c, world, shader, parentGrayed || grayed);
+        list.AddQuad(texture, new RectangleF(0, 0, f.rect.Width * sx, f.rect.Height), texture.uvRect, c, world, graphics, parentGrayed || grayed);
     }
 }

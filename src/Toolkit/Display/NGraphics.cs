@@ -39,8 +39,15 @@ public sealed class NGraphics
     /// <summary>Values of this object only.</summary>
     public UIMaterial materialPropertyBlock { get; } = new(string.Empty);
 
-    /// <summary>Texture coordinates span the object's content instead of its texture region.</summary>
+    /// <summary>
+    /// A custom shader also gets coordinates that span the object's content (0 to 1 from its top left to its
+    /// bottom right), beside the texture's own.
+    /// </summary>
     public bool contentRectUV { get; set; }
+
+    /// <summary>The display object drawn with these graphics.</summary>
+    internal DisplayObject? owner { get; set; }
+
 
     public void Dispose() => texture = null;
 

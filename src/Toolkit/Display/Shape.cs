@@ -42,7 +42,7 @@ public sealed class Shape : DisplayObject
         var uv = new RectangleF(0, 0, 1, 1);
         var l = lineSize;
         var fill = fillColor with { W = fillColor.W * a };
-        list.AddQuad(null, new RectangleF(l, l, width - (2 * l), height - (2 * l)), uv, fill, world, graphics!.shader, g);
+        list.AddQuad(null, new RectangleF(l, l, width - (2 * l), height - (2 * l)), uv, fill, world, graphics, g);
         if (l > 0)
         {
             var lc = lineColor with { W = lineColor.W * a };

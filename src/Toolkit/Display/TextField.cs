@@ -256,11 +256,11 @@ public class TextField : DisplayObject
             c = c with { W = c.W * a };
             if (gl.glyphPage >= 0)
             {
-                list.AddGlyphQuad(gl.glyphPage, gl.rect, gl.uv, c, world, graphics!.shader, g);
+                list.AddGlyphQuad(gl.glyphPage, gl.rect, gl.uv, c, world, graphics, g);
             }
             else
             {
-                list.AddQuad(gl.texture, gl.rect, gl.uv, c, world, graphics!.shader, g);
+                list.AddQuad(gl.texture, gl.rect, gl.uv, c, world, graphics, g);
             }
         }
     }

@@ -82,16 +82,26 @@ public sealed class UIDrawList
     }
 
     /// <summary>A textured quad of a rectangle in local space with its texture coordinates.</summary>
-    public void AddQuad(NTexture? texture, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, string? shader = null, bool grayed = false) =>
-        AddQuad(texture, -1, local, uv, color, world, shader, grayed);
+    /// <remarks>
+    /// A <paramref name="look"/> with a shader of its own draws with that shader and its values, one batch per
+    /// object (the values differ from object to object).
+    /// </remarks>
+    public void AddQuad(NTexture? texture, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, NGraphics? look = null, bool grayed = false) =>
+        AddQuad(texture, -1, local, uv, color, world, look, grayed);
 
     /// <summary>A quad of a glyph of the shared text atlas page <paramref name="glyphPage"/>.</summary>
-    public void AddGlyphQuad(int glyphPage, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, string? shader = null, bool grayed = false) =>
-        AddQuad(null, glyphPage, local, uv, color, world, shader, grayed);
+    public void AddGlyphQuad(int glyphPage, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, NGraphics? look = null, bool grayed = false) =>
+        AddQuad(null, glyphPage, local, uv, color, world, look, grayed);
 
-    private void AddQuad(NTexture? texture, int glyphPage, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, string? shader, bool grayed)
+    private void AddQuad(NTexture? texture, int glyphPage, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world, NGraphics? look, bool grayed)
     {
-        ref var q = ref Next(texture, glyphPage, shader, grayed);
+        var custom = string.IsNullOrEmpty(look?.shader) ? null : look;
+        ref var q = ref Next(texture, glyphPage, custom, grayed);
+        if (custom is not null)
+        {
+            _batches[BatchCount - 1].World = world;
+        }
+
         q.P0 = Vector2.Transform(new Vector2(local.Left, local.Top), world);
         q.P1 = Vector2.Transform(new Vector2(local.Right, local.Top), world);
         q.P2 = Vector2.Transform(new Vector2(local.Right, local.Bottom), world);
@@ -103,18 +113,19 @@ public sealed class UIDrawList
         q.Color = color;
     }
 
-    private ref UIQuad Next(NTexture? texture, int glyphPage, string? shader, bool grayed)
+    private ref UIQuad Next(NTexture? texture, int glyphPage, NGraphics? look, bool grayed)
     {
         var root = texture?.root;
         var clip = CurrentClip;
-        if (BatchCount == 0 || !Same(ref _batches[BatchCount - 1], root, glyphPage, clip, shader, grayed))
+        var shader = look?.shader;
+        if (BatchCount == 0 || !Same(ref _batches[BatchCount - 1], root, glyphPage, clip, look, grayed))
         {
             if (BatchCount == _batches.Length)
             {
                 Array.Resize(ref _batches, _batches.Length * 2);
             }
 
-            _batches[BatchCount++] = new UIBatch { Texture = root, GlyphPage = glyphPage, Clip = clip, Shader = shader, Grayed = grayed, FirstQuad = QuadCount };
+            _batches[BatchCount++] = new UIBatch { Texture = root, GlyphPage = glyphPage, Clip = clip, Shader = shader, Graphics = look, Grayed = grayed, FirstQuad = QuadCount };
         }
 
         _batches[BatchCount - 1].QuadCount++;
@@ -126,8 +137,8 @@ public sealed class UIDrawList
         return ref _quads[QuadCount++];
     }
 
-    private static bool Same(ref UIBatch b, NTexture? root, int glyphPage, RectangleF? clip, string? shader, bool grayed) =>
-        b.Kind == UIBatchKind.Quads && ReferenceEquals(b.Texture, root) && b.GlyphPage == glyphPage && b.Clip == clip && string.Equals(b.Shader, shader, StringComparison.Ordinal) && b.Grayed == grayed;
+    private static bool Same(ref UIBatch b, NTexture? root, int glyphPage, RectangleF? clip, NGraphics? look, bool grayed) =>
+        b.Kind == UIBatchKind.Quads && ReferenceEquals(b.Texture, root) && b.GlyphPage == glyphPage && b.Clip == clip && ReferenceEquals(b.Graphics, look) && b.Grayed == grayed;
 }
 
 /// <summary>One quad: corners clockwise from the top left, in stage pixels.</summary>
@@ -171,13 +182,19 @@ public struct UIBatch
     /// <summary>The page of the shared glyph atlas, or -1.</summary>
     public int GlyphPage;
     public RectangleF? Clip;
+    /// <summary>The shader's name; null for the toolkit's own.</summary>
     public string? Shader;
+
+    /// <summary>The object drawn with <see cref="Shader"/>: its material, values and content rectangle.</summary>
+    public NGraphics? Graphics;
     public bool Grayed;
     public int FirstQuad;
     public int QuadCount;
 
-    /// <summary>Of a <see cref="UIBatchKind.Wrapper"/> step: the wrapper and its place on the stage.</summary>
+    /// <summary>Of a <see cref="UIBatchKind.Wrapper"/> step: the wrapper.</summary>
     public GoWrapper? Wrapper;
+
+    /// <summary>The place on the stage of the wrapper, or of the object a custom shader draws.</summary>
     public Matrix3x2 World;
 
     /// <summary>Of a <see cref="UIBatchKind.MaskWrite"/> step: what is shown is outside the mask.</summary>

@@ -29,4 +29,6 @@ public sealed class UIMaterial
     public Vector4[] GetVectorArray(string name) => _values.TryGetValue(name, out var v) && v is Vector4[] a ? a : [];
 
     public bool Has(string name) => _values.ContainsKey(name);
+
+    internal Dictionary<string, object> values => _values;
 }

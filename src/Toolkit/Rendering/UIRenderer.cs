@@ -51,6 +51,7 @@ public sealed class UIRenderer : IDisposable
         var pixels = SpriteBatch.PixelProjection(width, height);
         _batch.Begin(pixels);
         _stencilRef = 0;
+        _maskWriting = false;
         var stencilCleared = false;
         var quads = list.Quads;
         foreach (var b in list.Batches)
@@ -88,6 +89,11 @@ public sealed class UIRenderer : IDisposable
                 continue;
             }
 
+            if (!_maskWriting)
+            {
+                UseShader(b, height);
+            }
+
             for (var i = b.FirstQuad; i < b.FirstQuad + b.QuadCount; i++)
             {
                 ref readonly var q = ref quads[i];
@@ -107,6 +113,106 @@ public sealed class UIRenderer : IDisposable
 
     // The stencil value inside every mask open now; a pixel is shown when its value equals it.
     private int _stencilRef;
+    private bool _maskWriting;
+    private readonly Dictionary<string, ShaderProgram?> _shaders = new(StringComparer.Ordinal);
+    private int _shadersVersion = -1;
+
+    /// <summary>
+    /// The batch's shader with the object's values; the toolkit's own shader for none, and for a name that is
+    /// not registered or does not compile (said once in the log).
+    /// </summary>
+    private void UseShader(in UIBatch b, int height)
+    {
+        if (b.Graphics is not { shader: { Length: > 0 } name } look)
+        {
+            _batch.SetShader(null);
+            return;
+        }
+
+        var program = Program(name);
+        if (program is null)
+        {
+            _batch.SetShader(null);
+            return;
+        }
+
+        // Values are the program's own state, so the quads of the object before must be drawn first.
+        _batch.Flush();
+        _batch.SetShader(program);
+        SetValues(program, look.material);
+        SetValues(program, look.materialPropertyBlock);
+        if (look.contentRectUV && look.owner is { } owner && owner.width > 0 && owner.height > 0
+            && Matrix3x2.Invert(b.World, out var toLocal))
+        {
+            // Window pixel (y up) -> stage (y down) -> the object's space -> 0..1 over its size.
+            var fromFragment = new Matrix3x2(1, 0, 0, -1, 0, height) * toLocal * Matrix3x2.CreateScale(1 / owner.width, 1 / owner.height);
+            program.SetUniform("u_contentUvX", new Vector4(fromFragment.M11, fromFragment.M21, fromFragment.M31, 0));
+            program.SetUniform("u_contentUvY", new Vector4(fromFragment.M12, fromFragment.M22, fromFragment.M32, 0));
+        }
+    }
+
+    private ShaderProgram? Program(string name)
+    {
+        if (_shadersVersion != UIShaders.Version)
+        {
+            DisposeShaders();
+            _shadersVersion = UIShaders.Version;
+        }
+
+        if (_shaders.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        ShaderProgram? program = null;
+        if (!UIShaders.TryGet(name, out var fragment))
+        {
+            Log.Warning($"UI shader \"{name}\" is not registered; its objects are drawn with the toolkit's own shader.");
+        }
+        else
+        {
+            try
+            {
+                program = ShaderProgram.FromSource(_device, "sprite.vert", ShaderProgram.ReadResource(typeof(SpriteBatch).Assembly, "sprite.vert"), name, fragment);
+            }
+            catch (ShaderCompileException e)
+            {
+                Log.Error($"UI shader \"{name}\" does not compile; its objects are drawn with the toolkit's own shader. {e.Message}");
+            }
+        }
+
+        _shaders[name] = program;
+        return program;
+    }
+
+    private static void SetValues(ShaderProgram program, UIMaterial material)
+    {
+        foreach (var (key, value) in material.values)
+        {
+            switch (value)
+            {
+                case float f:
+                    program.SetUniform(key, f);
+                    break;
+                case Vector4 v:
+                    program.SetUniform(key, v);
+                    break;
+                case Vector4[] a when a.Length > 0:
+                    program.SetUniform(key, a);
+                    break;
+            }
+        }
+    }
+
+    private void DisposeShaders()
+    {
+        foreach (var p in _shaders.Values)
+        {
+            p?.Dispose();
+        }
+
+        _shaders.Clear();
+    }
     private ShaderProgram? _maskShader;
     private Camera? _wrapperCamera;
 
@@ -204,6 +310,7 @@ public sealed class UIRenderer : IDisposable
         }
 
         _maskShader?.Dispose();
+        DisposeShaders();
         if (_wrapperCamera is not null && _wrapperCamera)
         {
             EngineObject.DestroyImmediate(_wrapperCamera.GameObject);

@@ -124,6 +124,104 @@ public sealed class UIPassPixelTest
         AssertPixel(shot, 200, 110, (0, 0, 255), "the later child outside the outer mask");
     }
 
+    public static TheoryData<string?, string?, (int R, int G, int B)> ShaderCases => new()
+    {
+        // the image's shader, the fragment registered under it (null: none), the colour expected
+        { null, null, (255, 255, 255) },
+        { "Toolkit/Test/Tint", "o_colour = _Tint;", (255, 0, 0) },
+        { "Toolkit/Test/Missing", null, (255, 255, 255) },
+        { "Toolkit/Test/Broken", "o_colour = no_such_value;", (255, 255, 255) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShaderCases))]
+    public void An_image_draws_with_its_own_shader_and_material_or_the_toolkits_when_that_shader_is_not_there(string? shader, string? fragment, (int R, int G, int B) expected)
+    {
+        if (shader is not null && fragment is not null)
+        {
+            UIShaders.Register(shader, Fragment("uniform vec4 _Tint;", fragment));
+        }
+
+        try
+        {
+            var shot = Render(() =>
+            {
+                var image = AddImage(40, 40, 60, 60);
+                image.shader = shader;
+                image.graphics!.material.SetColor("_Tint", s_red);
+            });
+
+            AssertPixel(shot, 70, 70, expected, "the image");
+        }
+        finally
+        {
+            if (shader is not null)
+            {
+                UIShaders.Unregister(shader);
+            }
+        }
+    }
+
+    [Fact]
+    public void Objects_sharing_a_shader_keep_their_own_values_and_content_coordinates_span_each_object()
+    {
+        const string shader = "Toolkit/Test/ContentUv";
+        UIShaders.Register(shader, Fragment("uniform vec4 _Tint; uniform vec4 u_contentUvX; uniform vec4 u_contentUvY;", """
+            vec3 p = vec3(gl_FragCoord.xy, 1.0);
+            o_colour = vec4(dot(u_contentUvX.xyz, p), dot(u_contentUvY.xyz, p), _Tint.b, 1.0);
+            """));
+        try
+        {
+            var shot = Render(() =>
+            {
+                var a = AddImage(20, 20, 100, 100);
+                var b = AddImage(130, 130, 100, 50);
+                foreach (var image in new[] { a, b })
+                {
+                    image.shader = shader;
+                    image.graphics!.contentRectUV = true;
+                }
+
+                a.graphics!.material.SetColor("_Tint", Vector4.Zero);
+                b.graphics!.materialPropertyBlock.SetColor("_Tint", s_background);
+            });
+
+            AssertPixel(shot, 25, 25, (13, 13, 0), "the first image's top left");
+            AssertPixel(shot, 115, 115, (242, 242, 0), "the first image's bottom right");
+            AssertPixel(shot, 70, 115, (127, 242, 0), "the first image's bottom middle");
+            AssertPixel(shot, 135, 135, (13, 28, 255), "the second image's top left, with its own value");
+            AssertPixel(shot, 225, 175, (242, 230, 255), "the second image's bottom right");
+        }
+        finally
+        {
+            UIShaders.Unregister(shader);
+        }
+    }
+
+    private static string Fragment(string declarations, string body) => $$"""
+        #version 450 core
+        in vec2 v_uv;
+        in vec4 v_colour;
+        layout(binding = 0) uniform sampler2D u_texture;
+        layout(location = 0) out vec4 o_colour;
+        {{declarations}}
+        void main()
+        {
+            {{body}}
+        }
+        """;
+
+    private static Toolkit.Image AddImage(float x, float y, float w, float h)
+    {
+        var white = new byte[4 * 4 * 4];
+        Array.Fill(white, (byte)255);
+        var image = new Toolkit.Image { texture = new NTexture(new Engine.Assets.Texture(4, 4, white)) };
+        image.SetXY(x, y);
+        image.SetSize(w, h);
+        GRoot.inst.container.AddChild(image);
+        return image;
+    }
+
     private static GComponent Masked(float x, float y, float w, float h, (float X, float Y, float W, float H) m, bool reversed, bool content)
     {
         var box = new GComponent();
@@ -185,6 +283,11 @@ public sealed class UIPassPixelTest
 
         afterFrame?.Invoke();
         GRoot.inst.RemoveChildren(0, -1, true);
+        foreach (var loose in GRoot.inst.container.children.ToArray())
+        {
+            loose.Dispose();
+        }
+
         return shot!;
     }
 
