@@ -125,4 +125,55 @@ public sealed class ListTest : ToolkitTestBase
         Assert.Equal((100 * 100) + 96 - 400, list.scrollPane.posY); // row 100 brought to the bottom of the view
         Assert.Contains(503, Enumerable.Range(0, list.numChildren).Select(list.ChildIndexToItemIndex));
     }
+
+    [Fact]
+    public void A_virtual_vertical_flow_fills_columns_down_the_view_and_makes_only_the_columns_in_view()
+    {
+        Fixtures.Load("RC_Login");
+        var list = new GList();
+        GRoot.inst.AddChild(list);
+        list.SetSize(300, 200);
+        list.SetupScroll(ScrollType.Horizontal);
+        list.defaultItem = "ui://RC_Login/reward_slot"; // 96 x 96
+        list.layout = ListLayoutType.FlowVertical;
+        list.columnGap = 4;
+        list.lineGap = 4;
+        var rendered = new List<int>();
+        list.itemRenderer = (i, _) => rendered.Add(i);
+        list.SetVirtual();
+        list.numItems = 100; // two rows of 100 px in 200 px: fifty columns
+
+        Assert.Equal(((50 * 100) - 4, 196f), (list.scrollPane!.contentWidth, list.scrollPane.contentHeight));
+        Assert.Equal(3 * 2, list.numChildren); // three columns reach into the 300 px view
+        Assert.Equal(Enumerable.Range(0, 6), rendered);
+        Assert.Equal((100f, 100f), (list.GetChildAt(3).x, list.GetChildAt(3).y));
+
+        list.scrollPane.posX = 100 * 20;
+        Assert.Equal(40, list.ChildIndexToItemIndex(0));
+        Assert.Equal((2000f, 0f), (list.GetChildAt(0).x, list.GetChildAt(0).y));
+
+        list.ScrollToView(71); // column 35, lower row
+        Assert.Equal((35 * 100) + 96 - 300, list.scrollPane.posX);
+        Assert.Contains(71, Enumerable.Range(0, list.numChildren).Select(list.ChildIndexToItemIndex));
+    }
+
+    [Theory]
+    [InlineData(0, 200f, new[] { 0f, 0f, 0f, 100f, 100f, 0f, 100f, 100f, 200f, 0f })]
+    [InlineData(3, 200f, new[] { 0f, 0f, 0f, 100f, 0f, 200f, 100f, 0f, 100f, 100f })]
+    [InlineData(0, 50f, new[] { 0f, 0f, 100f, 0f, 200f, 0f, 300f, 0f, 400f, 0f })]
+    public void A_plain_vertical_flow_goes_down_a_column_until_the_view_or_the_line_count_ends_it(int lineCount, float height, float[] xy)
+    {
+        Fixtures.Load("RC_Login");
+        var list = new GList { defaultItem = "ui://RC_Login/reward_slot", layout = ListLayoutType.FlowVertical, lineCount = lineCount };
+        list.columnGap = 4;
+        list.lineGap = 4;
+        list.SetSize(500, height);
+        for (var i = 0; i < 5; i++)
+        {
+            list.AddItemFromPool();
+        }
+
+        list.EnsureBoundsCorrect();
+        Assert.Equal(xy, Enumerable.Range(0, 5).SelectMany(i => new[] { list.GetChildAt(i).x, list.GetChildAt(i).y }));
+    }
 }

@@ -202,10 +202,8 @@ public class GList : GComponent
         RectangleF rect;
         if (_virtual)
         {
-            var perLine = ItemsPerLine();
-            rect = layout == ListLayoutType.SingleRow
-                ? new RectangleF(index * (_itemWidth + columnGap), 0, _itemWidth, _itemHeight)
-                : new RectangleF(index % perLine * (_itemWidth + columnGap), index / perLine * (_itemHeight + lineGap), _itemWidth, _itemHeight);
+            var at = VirtualPosition(index, ItemsPerLine());
+            rect = new RectangleF(at.X, at.Y, _itemWidth, _itemHeight);
         }
         else
         {
@@ -227,9 +225,15 @@ public class GList : GComponent
         }
 
         var last = GetChildAt(n - 1);
-        if (layout == ListLayoutType.SingleRow)
+        if (!ScrollsVertically)
         {
-            width = last.x + last.actualWidth + margin.left + margin.right;
+            var right = 0f;
+            for (var i = 0; i < n; i++)
+            {
+                right = Math.Max(right, GetChildAt(i).x + GetChildAt(i).actualWidth);
+            }
+
+            width = right + margin.left + margin.right;
         }
         else
         {
@@ -252,8 +256,18 @@ public class GList : GComponent
             var n = _numItems;
             var perLine = ItemsPerLine();
             var lines = (n + perLine - 1) / perLine;
-            var w = layout == ListLayoutType.SingleRow ? Math.Max(0, (n * (_itemWidth + columnGap)) - columnGap) : Math.Max(0, (perLine * (_itemWidth + columnGap)) - columnGap);
-            var h = layout == ListLayoutType.SingleRow ? _itemHeight : Math.Max(0, (lines * (_itemHeight + lineGap)) - lineGap);
+            float w, h;
+            if (ScrollsVertically)
+            {
+                w = Math.Max(0, (perLine * (_itemWidth + columnGap)) - columnGap);
+                h = Math.Max(0, (lines * (_itemHeight + lineGap)) - lineGap);
+            }
+            else
+            {
+                w = Math.Max(0, (lines * (_itemWidth + columnGap)) - columnGap);
+                h = Math.Max(0, (perLine * (_itemHeight + lineGap)) - lineGap);
+            }
+
             scrollPane?.SetContentSize(w, h);
             return;
         }
@@ -275,6 +289,7 @@ public class GList : GComponent
         _layoutDirty = false;
         float cx = 0, cy = 0, lineSize = 0;
         var viewW = viewWidth;
+        var viewH = viewHeight;
         var col = 0;
         for (var i = 0; i < numChildren; i++)
         {
@@ -293,6 +308,21 @@ public class GList : GComponent
                 case ListLayoutType.SingleRow:
                     c.SetXY(cx, 0);
                     cx += c.actualWidth + columnGap;
+                    break;
+                case ListLayoutType.FlowVertical:
+                    // Down a column, then on to the next column at the right.
+                    if (col > 0 && ((lineCount > 0 && col >= lineCount) || (lineCount <= 0 && cy + c.actualHeight > viewH)))
+                    {
+                        cy = 0;
+                        cx += lineSize + columnGap;
+                        lineSize = 0;
+                        col = 0;
+                    }
+
+                    c.SetXY(cx, cy);
+                    cy += c.actualHeight + lineGap;
+                    lineSize = Math.Max(lineSize, c.actualWidth);
+                    col++;
                     break;
                 default:
                     if (col > 0 && ((columnCount > 0 && col >= columnCount) || (columnCount <= 0 && cx + c.actualWidth > viewW)))
@@ -336,7 +366,7 @@ public class GList : GComponent
     {
 
         UpdateBounds();
-        var vertical = layout != ListLayoutType.SingleRow;
+        var vertical = ScrollsVertically;
         var step = vertical ? _itemHeight + lineGap : _itemWidth + columnGap;
         if (step <= 0)
         {
@@ -346,7 +376,7 @@ public class GList : GComponent
         var pane = scrollPane!;
         var pos = vertical ? pane.posY : pane.posX;
         var view = vertical ? pane.viewHeight : pane.viewWidth;
-        var perLine = vertical ? ItemsPerLine() : 1;
+        var perLine = ItemsPerLine();
         var firstLine = Math.Max(0, (int)(pos / step));
         var lines = (int)Math.Ceiling((view + (pos - (firstLine * step))) / step);
         var first = firstLine * perLine;
@@ -380,14 +410,8 @@ public class GList : GComponent
         {
             var index = first + i;
             var c = GetChildAt(i);
-            if (vertical)
-            {
-                c.SetXY(index % perLine * (_itemWidth + columnGap), index / perLine * step);
-            }
-            else
-            {
-                c.SetXY(index * step, 0);
-            }
+            var at = VirtualPosition(index, perLine);
+            c.SetXY(at.X, at.Y);
 
             if (_shownIndices[i] != index)
             {
@@ -400,9 +424,36 @@ public class GList : GComponent
         UpdateSelection();
     }
 
-    /// <summary>Items side by side in a flowing virtual list (one for a column).</summary>
+    /// <summary>Columns and flows down the page scroll up and down; rows and flows across the page sideways.</summary>
+    private bool ScrollsVertically => layout is ListLayoutType.SingleColumn or ListLayoutType.FlowHorizontal;
+
+    /// <summary>Where item <paramref name="index"/> of a virtual list sits, with <paramref name="perLine"/> items a line.</summary>
+    private System.Numerics.Vector2 VirtualPosition(int index, int perLine)
+    {
+        var line = index / perLine;
+        var inLine = index % perLine;
+        return ScrollsVertically
+            ? new System.Numerics.Vector2(inLine * (_itemWidth + columnGap), line * (_itemHeight + lineGap))
+            : new System.Numerics.Vector2(line * (_itemWidth + columnGap), inLine * (_itemHeight + lineGap));
+    }
+
+    /// <summary>
+    /// Items in one line of a virtual list: side by side in a row of a horizontal flow, one under the other in a
+    /// column of a vertical flow, one for a single column or row.
+    /// </summary>
     private int ItemsPerLine()
     {
+        if (layout == ListLayoutType.FlowVertical)
+        {
+            if (lineCount > 0)
+            {
+                return lineCount;
+            }
+
+            var h = _itemHeight + lineGap;
+            return h <= 0 ? 1 : Math.Max(1, (int)((viewHeight + lineGap) / h));
+        }
+
         if (layout != ListLayoutType.FlowHorizontal)
         {
             return 1;
