@@ -125,7 +125,10 @@ public sealed partial class GameShell : MonoSingleton<GameShell>
             return;
         }
 
+        // The modules this process's loader holds are the game's, whatever else of the same names the process
+        // still carries; indexed last, they are the ones found.
         AssemblyHelper.LoadAssemblies();
+        AssemblyHelper.LoadAssemblies(ModuleLoader.LoadedModules);
 
         State = StartUpState.CreatingRootObjects;
         if (!await CreateAtlasManagerAndRootObjects())
