@@ -118,7 +118,11 @@ public sealed class Stage : Container
         SetInput(touchId, position, button);
         SetFocus(target);
         target?.BubbleEvent(EventNames.onTouchBegin, null, currentInputEvent, state.captures);
+        touchBegan?.Invoke(target);
     }
+
+    /// <summary>Any touch that begins, with the object under it (null over nothing): popups close on a touch outside.</summary>
+    public event Action<GObject?>? touchBegan;
 
     public void TouchMove(int touchId, Vector2 position)
     {

@@ -143,3 +143,10 @@ public enum TransitionActionType : byte
     Text,
     Icon,
 }
+
+public enum PopupDirection : byte
+{
+    Auto,
+    Up,
+    Down,
+}

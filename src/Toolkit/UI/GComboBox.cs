@@ -7,10 +7,19 @@ public class GComboBox : GComponent
     private GList? _list;
     private int _selectedIndex = -1;
 
+    private readonly Action<GObject?> _onStageTouch;
+
     public GComboBox()
     {
         onClick.Add(OnClick);
+        _onStageTouch = OnStageTouchBegin;
     }
+
+    /// <summary>Choices the dropdown shows at once before its list scrolls.</summary>
+    public int visibleItemCount { get; set; } = UIConfig.defaultComboBoxVisibleItemCount;
+
+    /// <summary>Where the dropdown opens; <see cref="PopupDirection.Auto"/> opens upward when the room below is too small.</summary>
+    public PopupDirection popupDirection { get; set; } = PopupDirection.Auto;
 
     public List<string> items { get; } = [];
 
@@ -53,7 +62,43 @@ public class GComboBox : GComponent
         set => selectedIndex = value is null ? -1 : values.IndexOf(value);
     }
 
-    public void HideDropdown() => dropdown?.RemoveFromParent();
+    public void HideDropdown()
+    {
+        Stage.inst.touchBegan -= _onStageTouch;
+        dropdown?.RemoveFromParent();
+    }
+
+    public override void Dispose()
+    {
+        HideDropdown();
+        dropdown?.Dispose();
+        dropdown = null;
+        base.Dispose();
+    }
+
+    // A touch anywhere but on the dropdown (or on the box, which toggles it itself) closes it.
+    private void OnStageTouchBegin(GObject? target)
+    {
+        if (target is not null && (IsAncestorOrSelf(dropdown, target) || IsAncestorOrSelf(this, target)))
+        {
+            return;
+        }
+
+        HideDropdown();
+    }
+
+    private static bool IsAncestorOrSelf(GObject? ancestor, GObject target)
+    {
+        for (GObject? o = target; o is not null; o = o.parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     internal override void ConstructExtension(ComponentData def)
     {
@@ -94,10 +139,28 @@ public class GComboBox : GComponent
             _list.AddItemFromPool().text = item;
         }
 
+        _list.selectedIndex = _selectedIndex;
+
+        // As wide as the box, as tall as the visible choices (the list scrolls through the rest).
+        var chrome = dropdown.height - _list.height;
+        var shown = Math.Min(visibleItemCount > 0 ? visibleItemCount : int.MaxValue, items.Count);
+        var listHeight = 0f;
+        for (var i = 0; i < shown; i++)
+        {
+            listHeight += _list.GetChildAt(i).actualHeight + (i > 0 ? _list.lineGap : 0);
+        }
+
+        _list.SetSize(width - (dropdown.width - _list.width), listHeight + _list.margin.top + _list.margin.bottom);
+        dropdown.SetSize(width, _list.height + chrome);
+
         var root = this.root ?? GRoot.inst;
-        var at = root.GlobalToLocal(LocalToGlobal(new System.Numerics.Vector2(0, height)));
+        var below = root.GlobalToLocal(LocalToGlobal(new System.Numerics.Vector2(0, height)));
+        var above = root.GlobalToLocal(LocalToGlobal(System.Numerics.Vector2.Zero)) - new System.Numerics.Vector2(0, dropdown.height);
+        var up = popupDirection == PopupDirection.Up
+            || (popupDirection == PopupDirection.Auto && below.Y + dropdown.height > root.height && above.Y >= 0);
         root.AddChild(dropdown);
-        dropdown.SetXY(at.X, at.Y);
+        dropdown.SetXY(below.X, up ? above.Y : below.Y);
+        Stage.inst.touchBegan += _onStageTouch;
     }
 
     private void OnClickItem(EventContext context)

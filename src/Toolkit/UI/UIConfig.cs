@@ -11,6 +11,9 @@ public static class UIConfig
     /// <summary>Empty: the text engine picks a built-in face per script (Latin, Thai, Arabic).</summary>
     public const string DefaultFontName = "";
 
+    /// <summary>Choices a combo box's dropdown shows at once unless the box says otherwise.</summary>
+    public static int defaultComboBoxVisibleItemCount { get; set; } = 10;
+
     static UIConfig()
     {
         Player.ShutdownHooks += Reset;
@@ -33,5 +36,6 @@ public static class UIConfig
         verticalScrollBar = null;
         horizontalScrollBar = null;
         loaderType = null;
+        defaultComboBoxVisibleItemCount = 10;
     }
 }
