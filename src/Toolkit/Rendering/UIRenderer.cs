@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Logging;
+using Engine.Loop;
 using Engine.Rendering;
 using AssetTexture = Engine.Assets.Texture;
 
@@ -114,7 +115,7 @@ public sealed class UIRenderer : IDisposable
     // The stencil value inside every mask open now; a pixel is shown when its value equals it.
     private int _stencilRef;
     private bool _maskWriting;
-    private readonly Dictionary<string, ShaderProgram?> _shaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (ShaderProgram? Program, bool ContentUv)> _shaders = new(StringComparer.Ordinal);
     private int _shadersVersion = -1;
 
     /// <summary>
@@ -129,7 +130,7 @@ public sealed class UIRenderer : IDisposable
             return;
         }
 
-        var program = Program(name);
+        var (program, alwaysContentUv) = Program(name);
         if (program is null)
         {
             _batch.SetShader(null);
@@ -141,7 +142,8 @@ public sealed class UIRenderer : IDisposable
         _batch.SetShader(program);
         SetValues(program, look.material);
         SetValues(program, look.materialPropertyBlock);
-        if (look.contentRectUV && look.owner is { } owner && owner.width > 0 && owner.height > 0
+        program.SetUniform("u_time", (float)Time.UnscaledTime);
+        if ((look.contentRectUV || alwaysContentUv) && look.owner is { } owner && owner.width > 0 && owner.height > 0
             && Matrix3x2.Invert(b.World, out var toLocal))
         {
             // Window pixel (y up) -> stage (y down) -> the object's space -> 0..1 over its size.
@@ -151,7 +153,7 @@ public sealed class UIRenderer : IDisposable
         }
     }
 
-    private ShaderProgram? Program(string name)
+    private (ShaderProgram? Program, bool ContentUv) Program(string name)
     {
         if (_shadersVersion != UIShaders.Version)
         {
@@ -165,7 +167,7 @@ public sealed class UIRenderer : IDisposable
         }
 
         ShaderProgram? program = null;
-        if (!UIShaders.TryGet(name, out var fragment))
+        if (!UIShaders.TryGet(name, out var fragment, out var contentUv))
         {
             Log.Warning($"UI shader \"{name}\" is not registered; its objects are drawn with the toolkit's own shader.");
         }
@@ -181,8 +183,8 @@ public sealed class UIRenderer : IDisposable
             }
         }
 
-        _shaders[name] = program;
-        return program;
+        _shaders[name] = (program, contentUv);
+        return (program, contentUv);
     }
 
     private static void SetValues(ShaderProgram program, UIMaterial material)
@@ -206,7 +208,7 @@ public sealed class UIRenderer : IDisposable
 
     private void DisposeShaders()
     {
-        foreach (var p in _shaders.Values)
+        foreach (var (p, _) in _shaders.Values)
         {
             p?.Dispose();
         }

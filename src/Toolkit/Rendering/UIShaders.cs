@@ -8,18 +8,45 @@ namespace Toolkit.Rendering;
 /// <c>u_texture</c> (binding 0), every value of the object's material and then of its own property block as a
 /// uniform of the value's name (float, vec4 or vec4 array), and, when the object asks for content coordinates,
 /// <c>u_contentUvX</c> and <c>u_contentUvY</c>: with <c>p = vec3(gl_FragCoord.xy, 1)</c>, <c>dot(u_contentUvX.xyz, p)</c>
-/// and <c>dot(u_contentUvY.xyz, p)</c> run from 0 to 1 across the object's content, from its top left.
+/// and <c>dot(u_contentUvY.xyz, p)</c> run from 0 to 1 across the object's content, from its top left, and
+/// <c>u_time</c>, the engine's unscaled time in seconds, for shaders that move.
+/// The four custom shaders of the toolkit are built in (<see cref="RainbowEdgeFlow"/>, <see cref="PieChart"/>,
+/// <see cref="ShinyFlow"/>, <see cref="EdgeShinyFlow"/>).
 /// </summary>
 public static class UIShaders
 {
-    private static readonly ConcurrentDictionary<string, string> s_fragments = new(StringComparer.Ordinal);
+    public const string RainbowEdgeFlow = UIConfig.ShaderNamePrefix + "/Custom/RainbowEdgeFlow";
+    public const string PieChart = UIConfig.ShaderNamePrefix + "/Custom/PieChart";
+    public const string ShinyFlow = UIConfig.ShaderNamePrefix + "/Custom/ShinyFlow";
+    public const string EdgeShinyFlow = UIConfig.ShaderNamePrefix + "/Custom/EdgeShinyFlow";
 
-    /// <summary>Registers (or replaces) the fragment shader drawn for <paramref name="name"/>.</summary>
-    public static void Register(string name, string fragmentSource)
+    private static readonly ConcurrentDictionary<string, (string Fragment, bool ContentUv)> s_fragments = new(StringComparer.Ordinal);
+
+    static UIShaders()
+    {
+        var assembly = typeof(UIShaders).Assembly;
+        foreach (var (name, file, contentUv) in new[]
+                 {
+                     (RainbowEdgeFlow, "custom_rainbow_edge_flow.frag", false),
+                     // The disc is cut from the content whether or not the object asks for content coordinates.
+                     (PieChart, "custom_pie_chart.frag", true),
+                     (ShinyFlow, "custom_shiny_flow.frag", false),
+                     (EdgeShinyFlow, "custom_edge_shiny_flow.frag", false),
+                 })
+        {
+            s_fragments[name] = (Engine.Graphics.ShaderProgram.ReadResource(assembly, file), contentUv);
+        }
+    }
+
+    /// <summary>
+    /// Registers (or replaces) the fragment shader drawn for <paramref name="name"/>; with
+    /// <paramref name="contentUv"/> it gets content coordinates for every object, asked for or not.
+    /// </summary>
+    public static void Register(string name, string fragmentSource, bool contentUv = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
-        s_fragments[name] = fragmentSource;
+        s_fragments[name] = (fragmentSource, contentUv);
         Version++;
     }
 
@@ -32,7 +59,12 @@ public static class UIShaders
 
     public static bool Contains(string name) => s_fragments.ContainsKey(name);
 
-    internal static bool TryGet(string name, out string fragmentSource) => s_fragments.TryGetValue(name, out fragmentSource!);
+    internal static bool TryGet(string name, out string fragmentSource, out bool contentUv)
+    {
+        var found = s_fragments.TryGetValue(name, out var entry);
+        (fragmentSource, contentUv) = (entry.Fragment, entry.ContentUv);
+        return found;
+    }
 
     /// <summary>Moves on every change, so renderers build their programs again.</summary>
     internal static int Version { get; private set; }

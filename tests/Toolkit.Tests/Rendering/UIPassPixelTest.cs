@@ -198,6 +198,42 @@ public sealed class UIPassPixelTest
         }
     }
 
+    public static TheoryData<string, int, int, (int R, int G, int B)> BuiltInShaderCases => new()
+    {
+        // a mid-grey 100 x 100 image at (40, 40) drawn with each built-in shader; a pixel and what it shows
+        { UIShaders.PieChart, 90, 90, (128, 128, 128) },
+        { UIShaders.PieChart, 43, 43, (0, 0, 255) },            // outside the disc: cut away
+        { UIShaders.ShinyFlow, 90, 90, (255, 255, 255) },        // under the (very wide) band of the first sweep
+        { UIShaders.EdgeShinyFlow, 41, 90, (255, 255, 255) },    // the light line on the left edge
+        { UIShaders.EdgeShinyFlow, 90, 90, (128, 128, 128) },    // the middle keeps its colour
+        { UIShaders.RainbowEdgeFlow, 90, 90, (255, 0, 0) },      // flowing colours of a one-colour rainbow
+    };
+
+    [Theory]
+    [MemberData(nameof(BuiltInShaderCases))]
+    public void The_built_in_custom_shaders_draw_their_effect(string shader, int x, int y, (int R, int G, int B) expected)
+    {
+        var shot = Render(() =>
+        {
+            var image = AddImage(40, 40, 100, 100, 128);
+            image.shader = shader;
+            image.graphics!.contentRectUV = shader != UIShaders.PieChart;
+            var material = image.graphics.material;
+            var own = image.graphics.materialPropertyBlock;
+            own.SetVector("_ShinyFlowParams", new Vector4(1, 0, 10, 1));
+            own.SetFloat("_Angle", 0);
+            material.SetVector("_EdgeShinyFlowParams", new Vector4(0, 1, 1, 0));
+            material.SetVector("_EdgeShinyFlowStepStartParams", Vector4.Zero);
+            material.SetColor("_EdgeShinyFlowLightColor", Vector4.One);
+            own.SetFloat("_EdgeShinyFlowWeight", 1);
+            material.SetVector("_AnimationParams", new Vector4(0, 1, 0, 0));
+            material.SetVectorArray("_RainbowColors", Enumerable.Repeat(s_red, 7).ToList());
+            own.SetFloat("_FlowWeight", 1);
+        });
+
+        AssertPixel(shot, x, y, expected, shader);
+    }
+
     private static string Fragment(string declarations, string body) => $$"""
         #version 450 core
         in vec2 v_uv;
@@ -211,10 +247,15 @@ public sealed class UIPassPixelTest
         }
         """;
 
-    private static Toolkit.Image AddImage(float x, float y, float w, float h)
+    private static Toolkit.Image AddImage(float x, float y, float w, float h, byte grey = 255)
     {
         var white = new byte[4 * 4 * 4];
-        Array.Fill(white, (byte)255);
+        Array.Fill(white, grey);
+        for (var i = 3; i < white.Length; i += 4)
+        {
+            white[i] = 255;
+        }
+
         var image = new Toolkit.Image { texture = new NTexture(new Engine.Assets.Texture(4, 4, white)) };
         image.SetXY(x, y);
         image.SetSize(w, h);
