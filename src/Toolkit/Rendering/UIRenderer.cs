@@ -239,6 +239,8 @@ public sealed class UIRenderer : IDisposable
             _batch.SetStencil(new StencilState(StencilTest.Equal, _stencilRef, StencilWrite.Increment, ColourWrite: false));
         }
 
+        // The mask's own quads keep the mask shader, whatever shader they name.
+        _maskWriting = true;
     }
 
     /// <summary>Takes the innermost mask's mark back down, wherever it is, and shows by the outer masks again.</summary>

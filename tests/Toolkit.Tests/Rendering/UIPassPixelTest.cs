@@ -103,6 +103,39 @@ public sealed class UIPassPixelTest
     }
 
     [Fact]
+    public void An_image_mask_shows_the_content_only_where_the_image_is_opaque()
+    {
+        var shot = Render(() =>
+        {
+            var box = new GComponent();
+            box.SetSize(Width, Height);
+            GRoot.inst.AddChild(box);
+            var content = new GGraph();
+            content.DrawRect(Width, Height, 0, Vector4.Zero, s_red);
+            box.AddChild(content);
+
+            // Left half opaque, right half clear.
+            var rgba = new byte[4 * 2 * 4];
+            for (var i = 0; i < 8; i++)
+            {
+                rgba[(i * 4) + 0] = rgba[(i * 4) + 1] = rgba[(i * 4) + 2] = 255;
+                rgba[(i * 4) + 3] = (byte)(i % 4 < 2 ? 255 : 0);
+            }
+
+            var texture = new Engine.Assets.Texture(4, 2, rgba);
+            var mask = new Toolkit.Image { texture = new NTexture(texture) };
+            mask.SetXY(40, 40);
+            mask.SetSize(160, 160);
+            box.container.AddChild(mask);
+            box.mask = mask;
+        });
+
+        AssertPixel(shot, 60, 120, (255, 0, 0), "under the opaque half");
+        AssertPixel(shot, 180, 120, (0, 0, 255), "under the clear half");
+        AssertPixel(shot, 20, 120, (0, 0, 255), "outside the image");
+    }
+
+    [Fact]
     public void Nested_masks_cut_by_both_and_the_inner_one_ends_before_the_outer()
     {
         var shot = Render(() =>
