@@ -234,6 +234,20 @@ public sealed partial class GameShell
         return instantiator.Instantiate(template, null, worldSpace: false);
     }
 
-    /// <summary>Forgets the process's module loader (tests that start from a fresh process state).</summary>
-    internal static void ResetModuleLoader() => s_moduleLoader = null;
+    /// <summary>
+    /// Forgets the process's module loader and takes its modules out of the type resolver (tests that start from a
+    /// fresh process state): a later run's content must resolve to that run's modules, not to same-named leftovers.
+    /// </summary>
+    internal static void ResetModuleLoader()
+    {
+        if (s_moduleLoader is { } loader)
+        {
+            foreach (var module in loader.LoadedModules)
+            {
+                TypeResolver.Unregister(module);
+            }
+        }
+
+        s_moduleLoader = null;
+    }
 }

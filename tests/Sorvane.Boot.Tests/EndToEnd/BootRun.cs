@@ -207,6 +207,12 @@ internal sealed class BootRun : IAsyncDisposable
 
         AppBoot.ResetProcessState();
         BuiltInText.UseEngineFolder();
+
+        // The game-data layer keeps its live loader for the process; a new process starts with none, and a loader
+        // left by an earlier launch would be released and purged inside the next one's load.
+        typeof(Sorvane.Data.Loader.GameDataLoader)
+            .GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .Invoke(null, null);
     }
 
     private void Subscribe()

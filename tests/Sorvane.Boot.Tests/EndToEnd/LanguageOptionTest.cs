@@ -58,8 +58,11 @@ public sealed class LanguageOptionTest : IAsyncLifetime
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
 
         var gameData = GameObject.FindObjectsOfType<MonoBehaviour>().Single(b => b.GetType().FullName == "GameData.GameData");
-        _run.StepUntil(() => (bool)gameData.GetType().GetProperty("IsLoaded")!.GetValue(gameData)!);
+        _run.StepUntil(() => (bool)gameData.GetType().GetProperty("IsLoaded")!.GetValue(gameData)! || _run.Confirms.Count > 0);
 
+        Assert.True(_run.Confirms.Count == 0, string.Join("\n", _run.Host.LogCapture.Entries
+            .Where(e => e.Type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception)
+            .Select(e => e.Message + " " + e.Exception)));
         Assert.Equal("th", GlobalVariable.Language);
         Assert.Equal("ดาบเหล็ก", ItemName(gameData, 1001));
     }
