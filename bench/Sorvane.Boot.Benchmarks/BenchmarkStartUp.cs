@@ -62,6 +62,12 @@ public class BenchmarkStartUp
         _host?.Dispose();
         _host = null;
         AppBoot.ResetProcessState();
+
+        // A new process has no game-data loader; one left by the last run would be released, purged and collected
+        // inside the next start-up's load, which no real launch pays.
+        typeof(Sorvane.Data.Loader.GameDataLoader)
+            .GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .Invoke(null, null);
     }
 
     [Benchmark(Baseline = true, Description = "content loads through the asset layer")]
@@ -97,18 +103,24 @@ public class BenchmarkStartUp
         return Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/app-config"))).GetAwaiter().GetResult().Length;
     }
 
+    internal void AttachHost(HeadlessHost host) => _host = host;
+
+    internal string DataFolder => Path.Combine(_root, "data");
+
+    internal GameShell Launch() => AppBoot.Launch(new BootOptions
+    {
+        DataFolder = Path.Combine(_root, "data"),
+        ServerUrl = _server.HttpsUrl!,
+        PinnedCertificateThumbprint = _server.CertificateThumbprint,
+        StreamingAssetsFolder = Path.Combine(_content, "app", "StreamingAssets"),
+        ContentBuiltInFolder = Path.Combine(_content, "app", "BuiltIn"),
+    });
+
     [Benchmark(Description = "start-up to PrepareStartGame")]
     public StartUpState StartUpToHandOver()
     {
         _host = new HeadlessHost();
-        var shell = AppBoot.Launch(new BootOptions
-        {
-            DataFolder = Path.Combine(_root, "data"),
-            ServerUrl = _server.HttpsUrl!,
-            PinnedCertificateThumbprint = _server.CertificateThumbprint,
-            StreamingAssetsFolder = Path.Combine(_content, "app", "StreamingAssets"),
-            ContentBuiltInFolder = Path.Combine(_content, "app", "BuiltIn"),
-        });
+        var shell = Launch();
         Preferences.DeleteKey(GameShell.LastQuitGameTimeKey);
         while (shell.State < StartUpState.HandedOver)
         {
