@@ -32,7 +32,9 @@ public sealed class SettleDelayTest : IDisposable
         { "", 0, 0, false },
         { "abc", 0, 0, false },
         { "-5", 0, 0, false },
-        { "{now}", -29_999, 0, true },
+        // The quit time is read from the wall clock as the run starts: a second inside the window, not a
+        // millisecond, so a slow machine cannot carry the case out of it before the check.
+        { "{now}", -29_000, 0, true },
         { "{now}", -30_000, 0, false },
         { "{now}", 1, 0, true },
         { "abc", 0, 1, true },
