@@ -70,77 +70,13 @@ public class GameProperty
     /// <summary>An independent copy of the pairs; the values themselves are shared.</summary>
     public Dictionary<string, object?> ToDictionary() => new(_propertyDic, StringComparer.Ordinal);
 
-    public long GetInt(string name)
-    {
-        if (!_propertyDic.TryGetValue(name, out var v))
-        {
-            return 0;
-        }
+    public long GetInt(string name) => Read(name, PropertyValue.ToInt64, nameof(GetInt), 0L);
 
-        try
-        {
-            return PropertyValue.ToInt64(v);
-        }
-        catch (Exception e) when (PropertyValue.IsConversionFailure(e))
-        {
-            Log.Warning("GameProperty GetInt : " + e.Message);
-            return 0;
-        }
-    }
+    public ulong GetUInt(string name) => Read(name, PropertyValue.ToUInt64, nameof(GetUInt), 0UL);
 
-    public ulong GetUInt(string name)
-    {
-        if (!_propertyDic.TryGetValue(name, out var v))
-        {
-            return 0;
-        }
+    public double GetFloat(string name) => Read(name, PropertyValue.ToDouble, nameof(GetFloat), 0d);
 
-        try
-        {
-            return PropertyValue.ToUInt64(v);
-        }
-        catch (Exception e) when (PropertyValue.IsConversionFailure(e))
-        {
-            Log.Warning("GameProperty GetUInt : " + e.Message);
-            return 0;
-        }
-    }
-
-    public double GetFloat(string name)
-    {
-        if (!_propertyDic.TryGetValue(name, out var v))
-        {
-            return 0;
-        }
-
-        try
-        {
-            return PropertyValue.ToDouble(v);
-        }
-        catch (Exception e) when (PropertyValue.IsConversionFailure(e))
-        {
-            Log.Warning("GameProperty GetFloat : " + e.Message);
-            return 0;
-        }
-    }
-
-    public bool GetBool(string name)
-    {
-        if (!_propertyDic.TryGetValue(name, out var v))
-        {
-            return false;
-        }
-
-        try
-        {
-            return PropertyValue.ToBoolean(v);
-        }
-        catch (Exception e) when (PropertyValue.IsConversionFailure(e))
-        {
-            Log.Warning("GameProperty GetBool : " + e.Message);
-            return false;
-        }
-    }
+    public bool GetBool(string name) => Read(name, PropertyValue.ToBoolean, nameof(GetBool), false);
 
     /// <summary>The stored text (null when the stored value is absent); the empty text for a missing name or a non-text value.</summary>
     public string? GetString(string name)
@@ -480,5 +416,24 @@ public class GameProperty
         e.group = _group;
         e.name = propertyName;
         e.value = value;
+    }
+
+    // A missing name and a value that does not convert both read as the fallback; only the latter is worth a warning.
+    private T Read<T>(string name, Func<object?, T> convert, string operation, T fallback)
+    {
+        if (!_propertyDic.TryGetValue(name, out var v))
+        {
+            return fallback;
+        }
+
+        try
+        {
+            return convert(v);
+        }
+        catch (Exception e) when (PropertyValue.IsConversionFailure(e))
+        {
+            Log.Warning("GameProperty " + operation + " : " + e.Message);
+            return fallback;
+        }
     }
 }
