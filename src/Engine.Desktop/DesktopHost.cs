@@ -18,6 +18,8 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
+    private const int VideoStartAttempts = 4;
+
     private readonly DesktopHostOptions _options;
     private readonly Dictionary<ulong, int> _touchIds = [];
     private SDL_Window* _window;
@@ -42,7 +44,19 @@ public sealed unsafe class DesktopHost : IDisposable
         // Touch and mouse are fed separately; SDL's own cross-synthesis would deliver each touch twice.
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
-        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        // A display server under a burst of new clients (a test run opening many windows at once) can refuse a
+        // connection for a moment; a few spaced tries ride that out, a display that is really absent still fails.
+        var started = false;
+        for (var attempt = 1; attempt <= VideoStartAttempts && !started; attempt++)
+        {
+            started = SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+            if (!started && attempt < VideoStartAttempts)
+            {
+                Thread.Sleep(TimeSpan.FromMilliseconds(250 * attempt));
+            }
+        }
+
+        if (!started)
         {
             throw new InvalidOperationException($"SDL could not start its video system: {SDL_GetError()}");
         }
