@@ -69,7 +69,8 @@ public class DataTemp<KeyT, ValueT>
     /// <summary>Drops the least recent entry when the cache is at or over its limit; one entry per call.</summary>
     public void ClearLastTemp()
     {
-        if (_tempLimit < 0 || _temps.Count < _tempLimit)
+        // An empty cache is never over a limit of 0: there is nothing to drop.
+        if (_tempLimit < 0 || _temps.Count < _tempLimit || _temps.Count == 0)
         {
             return;
         }

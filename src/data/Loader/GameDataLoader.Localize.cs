@@ -26,10 +26,14 @@ public sealed partial class GameDataLoader
             return;
         }
 
-        if (request.Failed)
+        // The text asset is asked for as a Localize: an asset of another type fails the request like a missing one.
+        if (request.Failed || request.Result is not (null or Localize))
         {
             Log.Error("Load localize faield");
-            CrashReports.RecordException(new GameDataLoadException("Load localize faield", inner: request.Error));
+            var reason = request.Failed
+                ? request.Error
+                : new InvalidCastException($"The text asset is a {request.Result!.GetType().FullName}, not a {typeof(Localize).FullName}.");
+            CrashReports.RecordException(new GameDataLoadException("Load localize faield", inner: reason));
             return;
         }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Engine;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Logging;
@@ -39,6 +40,12 @@ public sealed partial class GameDataLoader
     private int _totalTableCount;
     private uint _loadedTableCount;
     private bool _released;
+
+    // The live loader is process state: a new in-process run of the player starts without the last run's.
+    static GameDataLoader()
+    {
+        Player.ShutdownHooks += Reset;
+    }
 
     private GameDataLoader(IMonoSingleton gameData, GameDataContent content)
     {
@@ -138,11 +145,19 @@ public sealed partial class GameDataLoader
         }
 
         var loaded = _loadedTableCount;
-        LoadingGameTableProgess.Fire(e =>
+        try
         {
-            e.tableCount = loaded;
-            e.loadedTableCount = loaded;
-        });
+            LoadingGameTableProgess.Fire(e =>
+            {
+                e.tableCount = loaded;
+                e.loadedTableCount = loaded;
+            });
+        }
+        catch (Exception e)
+        {
+            // Left to fly, this would end the run with neither the completion nor the dialog.
+            _loadExceptionList!.Add(new GameDataLoadException($"A listener of the load's progress failed: {e.Message}", inner: e));
+        }
 
         if (_loadExceptionList!.Count > 0)
         {
@@ -268,11 +283,19 @@ public sealed partial class GameDataLoader
             _loadedTableCount++;
             var total = (uint)_totalTableCount;
             var loaded = _loadedTableCount;
-            LoadingGameTableProgess.Fire(e =>
+            try
             {
-                e.tableCount = total;
-                e.loadedTableCount = loaded;
-            });
+                LoadingGameTableProgess.Fire(e =>
+                {
+                    e.tableCount = total;
+                    e.loadedTableCount = loaded;
+                });
+            }
+            catch (Exception e)
+            {
+                Fail(info, address, $"was loaded, but a listener of the load's progress failed: {e.Message}", e);
+            }
+
             return;
         }
 
@@ -334,8 +357,15 @@ public sealed partial class GameDataLoader
             return;
         }
 
-        LoadAllGameDataTableCompleted.Fire();
-        Release();
+        // A failing listener of the end still leaves the content released and the loader gone.
+        try
+        {
+            LoadAllGameDataTableCompleted.Fire();
+        }
+        finally
+        {
+            Release();
+        }
     }
 
     /// <summary>Releases every content handle and forgets the registry; the tables stay in the game-data object.</summary>
@@ -408,11 +438,21 @@ public sealed partial class GameDataLoader
         return found;
     }
 
-    /// <summary>Forgets the live loader and any run in progress; one test process hosts many runs.</summary>
+    /// <summary>Forgets the live loader and any run in progress; one process may host many runs of the player.</summary>
     internal static void Reset()
     {
         s_generation++;
-        s_loader?.Release();
+        var live = s_loader;
         s_loader = null;
+        try
+        {
+            live?.Release();
+        }
+        catch (Exception e)
+        {
+            // Runs among the shutdown hooks, where the content system may already be gone; the hooks after this
+            // one must still run.
+            Log.Exception(e);
+        }
     }
 }

@@ -15,7 +15,7 @@ public abstract class TGameDataTable<K, T> : TGameDataTableBase<T>, ISerializati
 #pragma warning restore CA1051, SA1401, IDE1006
 
     /// <summary>The first stored row: what <see cref="Get"/> answers for an id it does not have.</summary>
-    public T? DefaultData => gameDataList is { Count: > 0 } rows ? rows[0] : null;
+    public virtual T? DefaultData => gameDataList is { Count: > 0 } rows ? rows[0] : null;
 
     public virtual void OnBeforeSerialize() => DoBeforeSerialize();
 

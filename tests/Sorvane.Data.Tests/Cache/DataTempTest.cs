@@ -90,6 +90,17 @@ public class DataTempTest
         Assert.Equal([false, true], new[] { cache.Exist(1), cache.Exist(2) });
     }
 
+    [Fact]
+    public void ClearLastTemp_on_an_empty_cache_under_a_limit_of_0_drops_nothing()
+    {
+        var cache = new DataTemp<int, int>();
+        cache.SetTempLimit(0);
+
+        cache.ClearLastTemp();
+
+        Assert.Equal(0, cache.Count);
+    }
+
     private static IEnumerable<string> Expand(string steps)
     {
         foreach (var part in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))

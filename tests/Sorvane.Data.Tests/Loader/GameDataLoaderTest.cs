@@ -183,6 +183,55 @@ public sealed class GameDataLoaderTest : IDisposable
     }
 
     [Fact]
+    public void A_listener_failing_on_the_progress_fails_the_run_with_2001_instead_of_hanging()
+    {
+        using var failing = new EventRecorder<LoadingGameTableProgess, uint>(e => e.loadedTableCount)
+        {
+            Thrower = () => throw new InvalidOperationException("progress listener broke"),
+        };
+        GameDataLoader.StartLoad(new GoodGameData());
+
+        _host.StepUntil(() => _dialog.Records.Count > 0, 50);
+
+        Assert.Equal(["Technical Issue: 2001"], _dialog.Records.Select(d => d.Content));
+        Assert.True(_host.LogCapture.Contains(LogType.Exception, "progress listener broke"));
+        Assert.Equal([1u, 2u, 3u, 3u], failing.Records);
+        Assert.Empty(_completed.Records);
+        Assert.NotNull(GameDataLoader.loader);
+    }
+
+    [Fact]
+    public void A_listener_failing_on_the_completion_still_leaves_the_content_released()
+    {
+        using var failing = new EventRecorder<LoadAllGameDataTableCompleted, bool>(_ => true)
+        {
+            Thrower = () => throw new InvalidOperationException("completion listener broke"),
+        };
+        GameDataLoader.StartLoad(new GoodGameData());
+
+        _host.StepUntil(() => _completed.Records.Count > 0, 50);
+
+        Assert.Null(GameDataLoader.loader);
+        Assert.Equal(0, _content.LiveRequests);
+        Assert.Empty(_dialog.Records);
+    }
+
+    [Fact]
+    public void Ending_the_player_drops_a_failed_runs_loader_and_its_content()
+    {
+        _content.Remove(Address("Skill"));
+        GameDataLoader.StartLoad(new GoodGameData());
+        _host.StepUntil(() => _dialog.Records.Count > 0, 50);
+        Assert.NotNull(GameDataLoader.loader);
+
+        _host.Dispose();
+
+        // The next run in this process starts as a new process would: no loader to release and purge first.
+        Assert.Null(GameDataLoader.loader);
+        Assert.Equal(0, _content.LiveRequests);
+    }
+
+    [Fact]
     public void A_missing_game_data_type_ends_in_the_2000_dialog()
     {
         GameDataLoader.GameDataTypeSource = () => null;
@@ -312,19 +361,31 @@ public sealed class GameDataLoaderTest : IDisposable
         Assert.Equal(0, _content.LiveRequests);
     }
 
-    [Fact]
-    public void A_text_asset_of_the_wrong_kind_is_reported_and_the_run_completes()
+    // A text asset of another type fails its request as the asked-for type; one that loads as nothing is empty.
+    [Theory]
+    [InlineData(true, "Load localize faield", "Load localize faield")]
+    [InlineData(false, "Load localize failed", "Load localize failed, empty data")]
+    public void A_text_asset_of_the_wrong_kind_or_empty_is_reported_and_the_run_completes(bool wrongKind, string error, string report)
     {
-        _content.Table("Skill", typeof(SkillTable).FullName!, SkillRows);
-        _content.Stored(GameDataLoader.LocalizeAddress("th"), typeof(SkillTable).FullName!, SkillRows);
+        var address = GameDataLoader.LocalizeAddress("th");
+        if (wrongKind)
+        {
+            _content.Stored(address, typeof(SkillTable).FullName!, SkillRows);
+        }
+        else
+        {
+            _content.Object(address, null!);
+        }
+
         var data = new GoodGameData();
         GameDataLoader.StartLoad(data);
 
         _host.StepUntil(() => _completed.Records.Count > 0, 50);
 
-        Assert.True(_host.LogCapture.Contains(LogType.Error, "Load localize failed"));
-        Assert.Contains("Load localize failed, empty data", CrashLog, StringComparison.Ordinal);
+        Assert.True(_host.LogCapture.Contains(LogType.Error, error));
+        Assert.Contains(report, CrashLog, StringComparison.Ordinal);
         Assert.Equal("Sword", data.item!.Get(1001)!.Name);
+        Assert.Equal(0, _content.LiveRequests);
     }
 
     [Fact]

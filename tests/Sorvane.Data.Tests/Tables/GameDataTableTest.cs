@@ -63,6 +63,15 @@ public class GameDataTableTest
     }
 
     [Fact]
+    public void A_keyed_table_that_overrides_its_default_answers_it_for_a_missing_id()
+    {
+        var table = Tables.Read<LastByDefaultTable, ItemRow>(new ItemRow { Id = 1, Name = "one" }, new ItemRow { Id = 2, Name = "two" });
+
+        Assert.Equal("two", table.Get(100)!.Name);
+        Assert.Equal("one", table.Get(1)!.Name);
+    }
+
+    [Fact]
     public void An_empty_keyed_table_answers_none()
     {
         var table = Tables.Read<ItemTable, ItemRow>();

@@ -40,6 +40,12 @@ public sealed class ItemTable : TGameDataTable<uint, ItemRow>
     public override ItemRow InitData(ItemRow data, int index) => Replace?.Invoke(data, index) ?? data;
 }
 
+/// <summary>A keyed table that answers its last row for ids it does not have.</summary>
+public sealed class LastByDefaultTable : TGameDataTable<uint, ItemRow>
+{
+    public override ItemRow? DefaultData => GetLastData();
+}
+
 public sealed class IdlessTable : TGameDataTable<int, IdlessRow>
 {
 }
