@@ -27,15 +27,15 @@ public sealed class LoadingGameTableProgess : TEventBase<LoadingGameTableProgess
 
 public sealed class InitProperty<T> : TEventBase<InitProperty<T>>
 {
-    public string? group;
-    public string? name;
+    public string group = string.Empty;
+    public string name = string.Empty;
     public T? value;
 }
 
 public sealed class UpdateProperty<T> : TEventBase<UpdateProperty<T>>
 {
-    public string? group;
-    public string? name;
+    public string group = string.Empty;
+    public string name = string.Empty;
     public T? oldValue;
     public T? newValue;
 }

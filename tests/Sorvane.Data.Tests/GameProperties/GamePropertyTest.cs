@@ -36,6 +36,13 @@ public class GamePropertyTest
         Assert.Empty(update.Records);
     }
 
+    [Fact]
+    public void Property_events_start_with_an_empty_group_and_name()
+    {
+        Assert.Equal(("", ""), (new InitProperty<double>().group, new InitProperty<double>().name));
+        Assert.Equal(("", ""), (new UpdateProperty<string>().group, new UpdateProperty<string>().name));
+    }
+
     [Theory]
     [InlineData("int widens to signed", 5, typeof(long))]
     [InlineData("uint widens to unsigned", 5u, typeof(ulong))]
