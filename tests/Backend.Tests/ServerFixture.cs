@@ -30,9 +30,17 @@ public sealed class ServerFixture : IAsyncDisposable
     public static async Task<ServerFixture> StartAsync(Action<ServerFixture>? prepare = null)
     {
         var fixture = new ServerFixture(Path.Combine(Path.GetTempPath(), "backend-tests", Guid.NewGuid().ToString("N")));
-        prepare?.Invoke(fixture);
-        await fixture.RestartAsync();
-        return fixture;
+        try
+        {
+            prepare?.Invoke(fixture);
+            await fixture.RestartAsync();
+            return fixture;
+        }
+        catch
+        {
+            await fixture.DisposeAsync();
+            throw;
+        }
     }
 
     public async Task RestartAsync()
@@ -75,18 +83,23 @@ public sealed class ServerFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Client?.Dispose();
-        if (Server is not null)
-        {
-            await Server.DisposeAsync();
-        }
-
         try
         {
-            Directory.Delete(Root, recursive: true);
+            Client?.Dispose();
+            if (Server is not null)
+            {
+                await Server.DisposeAsync();
+            }
         }
-        catch (IOException)
+        finally
         {
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 }

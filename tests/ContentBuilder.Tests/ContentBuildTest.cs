@@ -146,6 +146,8 @@ public sealed class ContentBuildTest : IDisposable
     [InlineData("""{ "groups": [ { "bundle": "../x", "folder": "ui", "address": "A/" } ] }""", "not usable")]
     [InlineData("""{ "groups": [ { "bundle": "a", "folder": "ui", "address": "A/" }, { "bundle": "a", "folder": "ui", "address": "B/" } ] }""", "listed twice")]
     [InlineData("""{ "buildVersion": "../1", "groups": [] }""", "cannot name a folder")]
+    [InlineData("""{ "catalogName": "../../catalog", "groups": [] }""", "cannot name a file")]
+    [InlineData("""{ "shippedList": { "name": "/etc/list", "type": "T" }, "groups": [] }""", "cannot name a file")]
     [InlineData("""{ "groups": [ { "bundle": "a", "folder": "ui", "address": "A/" }, { "bundle": "b", "folder": "ui", "address": "A/" } ] }""", "given twice")]
     [InlineData("{ nope", "not valid")]
     public void Bad_manifest_stops_the_build_with_a_message_and_writes_nothing(string manifest, string expected)

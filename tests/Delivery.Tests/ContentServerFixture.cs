@@ -60,14 +60,23 @@ public sealed class ContentServerFixture : IAsyncDisposable
     public static async Task<ContentServerFixture> StartAsync(int bigBytes = 300_000, bool startServer = true)
     {
         var fixture = new ContentServerFixture(Path.Combine(Path.GetTempPath(), "delivery-tests", Guid.NewGuid().ToString("N")));
-        fixture.WriteContent(bigBytes);
-        fixture.Build();
-        if (startServer)
+        try
         {
-            await fixture.StartServerAsync();
-        }
+            fixture.WriteContent(bigBytes);
+            fixture.Build();
+            if (startServer)
+            {
+                await fixture.StartServerAsync();
+            }
 
-        return fixture;
+            return fixture;
+        }
+        catch
+        {
+            // The test never gets the fixture to dispose, so its folder goes here.
+            await fixture.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>Stops the server from the test's thread (the frames stay on it).</summary>
@@ -138,25 +147,36 @@ public sealed class ContentServerFixture : IAsyncDisposable
     /// <summary>Disposes everything, runs <paramref name="beforeDelete"/> (an unmount), then deletes the folder.</summary>
     public async ValueTask DisposeAsyncKeepingFolder(Func<Task> beforeDelete)
     {
-        foreach (var system in _systems)
-        {
-            system.Dispose();
-        }
-
-        _host?.Dispose();
-        if (Server is not null)
-        {
-            await Server.DisposeAsync();
-        }
-
-        await beforeDelete();
-
         try
         {
-            Directory.Delete(Root, recursive: true);
+            foreach (var system in _systems)
+            {
+                system.Dispose();
+            }
+
+            _host?.Dispose();
+            if (Server is not null)
+            {
+                await Server.DisposeAsync();
+            }
         }
-        catch (IOException)
+        finally
         {
+            try
+            {
+                await beforeDelete();
+            }
+            finally
+            {
+                // A failed test or a failed clean-up step above still leaves nothing behind in the temporary folder.
+                try
+                {
+                    Directory.Delete(Root, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
         }
     }
 

@@ -56,6 +56,15 @@ internal sealed class ContentManifest
             throw new BuildException($"'{path}': buildVersion '{BuildVersion}' cannot name a folder.");
         }
 
+        // Both become file names of the build (the catalog on the server, the list among the app's files).
+        foreach (var (what, name) in new[] { ("catalogName", CatalogName), ("shippedList name", ShippedList.Name) })
+        {
+            if (Delivery.Catalogs.BundleNames.Problem(name) is { } fileProblem)
+            {
+                throw new BuildException($"'{path}': {what} '{name}' cannot name a file: {fileProblem}.");
+            }
+        }
+
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var group in Groups)
         {

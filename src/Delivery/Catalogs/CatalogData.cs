@@ -84,7 +84,9 @@ public sealed class AssetData
     public List<string>? Dependencies { get; set; }
 }
 
-[JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+// A null where the stored form has none (a hand-edited or damaged catalog) is a read error, not a crash later.
+[JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(CatalogData))]
 [JsonSerializable(typeof(List<string>))]
 internal sealed partial class CatalogJsonContext : JsonSerializerContext;

@@ -81,9 +81,19 @@ public sealed class ContentCatalog : IResourceLocator
             throw new CatalogException($"Catalog '{source}' has no name.");
         }
 
+        if (data.Bundles.Contains(null!) || data.Assets.Contains(null!))
+        {
+            throw new CatalogException($"Catalog '{source}' was rejected: it lists an empty (null) bundle or asset.");
+        }
+
         var bundles = new Dictionary<string, ResourceLocation>(data.Bundles.Count, StringComparer.Ordinal);
         foreach (var bundle in data.Bundles)
         {
+            if (bundle.Dependencies.Contains(null!))
+            {
+                throw new CatalogException($"Catalog '{source}' was rejected: bundle '{bundle.Name}' names an empty (null) dependency.");
+            }
+
             if (BundleNames.Problem(bundle.Name) is { } problem)
             {
                 throw new CatalogException($"Catalog '{source}' was rejected: bundle name '{bundle.Name}': {problem}.");
@@ -124,6 +134,11 @@ public sealed class ContentCatalog : IResourceLocator
             if (string.IsNullOrEmpty(asset.Address))
             {
                 throw new CatalogException($"Catalog '{source}' was rejected: an asset has no address.");
+            }
+
+            if ((asset.Labels?.Contains(null!) ?? false) || (asset.Dependencies?.Contains(null!) ?? false))
+            {
+                throw new CatalogException($"Catalog '{source}' was rejected: asset '{asset.Address}' has an empty (null) label or dependency.");
             }
 
             if (!dependencyLists.ContainsKey(asset.Bundle))

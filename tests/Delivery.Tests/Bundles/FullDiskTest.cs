@@ -14,7 +14,17 @@ public sealed class FullDiskTest : IAsyncLifetime
         _content = await ContentServerFixture.StartAsync(bigBytes: 3_000_000);
         _tiny = Path.Combine(_content.Root, "tiny");
         Directory.CreateDirectory(_tiny);
-        Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", _tiny);
+        try
+        {
+            Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", _tiny);
+        }
+        catch
+        {
+            // No dispose follows a failed start: the server and its 3 MB folder go now.
+            await _content.DisposeAsync();
+            throw;
+        }
+
         _content.CacheFolder = _tiny;
     }
 

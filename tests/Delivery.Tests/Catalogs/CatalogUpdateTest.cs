@@ -136,6 +136,11 @@ public sealed class CatalogUpdateTest : IAsyncLifetime
     [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","bundles":[],"assets":[{"address":"a","type":"Text","bundle":"missing.bundle"}]}""", "unknown bundle")]
     [InlineData("""{"format":99,"name":"AddressablesMainContentCatalog"}""", "format 99")]
     [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","bundles":[{"name":"a.bundle","internalId":"x","size":1,"sha256":"nothex"}]}""", "SHA-256")]
+    [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","bundles":null}""", "not valid JSON")]
+    [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","bundles":[{"name":"a.bundle","internalId":"x","size":1,"sha256":null}]}""", "not valid JSON")]
+    [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","bundles":[null]}""", "empty (null) bundle")]
+    [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","assets":[{"address":"A","bundle":null}]}""", "not valid JSON")]
+    [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","assets":[{"address":"A","bundle":"b","labels":[null]}]}""", "empty (null) label")]
     public void Malformed_catalog_is_refused_with_a_message_naming_the_fault(string json, string expected)
     {
         var error = Assert.Throws<CatalogException>(() =>
