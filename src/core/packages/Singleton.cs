@@ -70,7 +70,7 @@ public abstract class Singleton<T> : MonoBehaviour
             var watch = Stopwatch.StartNew();
             var name = "(singleton) " + typeof(T).Name;
             var attribute = typeof(T).GetCustomAttribute<SingletonInitAttribute>();
-            var template = attribute is { Path.Length: > 0 } ? BuiltInResources.Load<ObjectTemplate>(attribute.Path) : null;
+            var template = attribute is { Path.Length: > 0 } ? LoadTemplate(attribute.Path) : null;
             if (template is not null && CreateFromTemplate(template, name))
             {
                 // Made from the template.
@@ -147,6 +147,19 @@ public abstract class Singleton<T> : MonoBehaviour
                 OnSingletonDestroy();
                 s_instance = null;
             }
+        }
+    }
+
+    // A path the built-in resources refuse as a name is a template that does not load: the class makes the object.
+    private static ObjectTemplate? LoadTemplate(string path)
+    {
+        try
+        {
+            return BuiltInResources.Load<ObjectTemplate>(path);
+        }
+        catch (ArgumentException)
+        {
+            return null;
         }
     }
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Resources;
 using Engine.Scenes;
 using Windrow.Package;
 
@@ -53,6 +54,56 @@ public sealed class WindrowSingletonTest : IDisposable
         Assert.Equal(1, first.Destroys);
         Assert.False(Audio.HasInstance);
         Assert.NotSame(first, Audio.Instance);
+    }
+
+    public static TheoryData<string, Func<Component?>, int> Templates => new()
+    {
+        { "a template at the class's path makes the object, child and all", () => FromTemplate.Instance, 1 },
+        { "nothing at the path: the class makes the object", () => MissingTemplate.Instance, 0 },
+        { "a path that is no resource name: the class makes the object", () => RefusedTemplate.Instance, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void The_template_named_by_the_class_makes_the_object_when_it_loads(string why, Func<Component?> instance, int children)
+    {
+        var folder = Directory.CreateTempSubdirectory("singleton-templates").FullName;
+        var previous = BuiltInResources.Folder;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "Singletons"));
+            File.WriteAllText(Path.Combine(folder, "Singletons", "Boxed.json"), $$$"""
+                {"root": {"name": "Boxed", "components": [{"type": "{{{typeof(FromTemplate).FullName}}}"}],
+                  "children": [{"name": "Child"}]}}
+                """);
+            BuiltInResources.Folder = folder;
+
+            var made = instance();
+            Assert.True(EngineObject.IsAlive(made), why);
+            Assert.Equal("(singleton) " + made!.GetType().Name, made.GameObject.Name);
+            Assert.Equal("Singleton Use", made.Transform.Parent!.GameObject.Name);
+            Assert.Equal(children, made.Transform.ChildCount);
+        }
+        finally
+        {
+            BuiltInResources.Folder = previous;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SingletonInit(Path = "Singletons/Boxed")]
+    public sealed class FromTemplate : Singleton<FromTemplate>
+    {
+    }
+
+    [SingletonInit(Path = "Singletons/Missing")]
+    public sealed class MissingTemplate : Singleton<MissingTemplate>
+    {
+    }
+
+    [SingletonInit(Path = "Singletons/Boxed (old)")]
+    public sealed class RefusedTemplate : Singleton<RefusedTemplate>
+    {
     }
 
     public sealed class Audio : Singleton<Audio>
