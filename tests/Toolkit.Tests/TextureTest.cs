@@ -96,4 +96,69 @@ public sealed class TextureTest : ToolkitTestBase
         stage.UpdateAtlasRefCnt(image, true);
         Assert.Equal(1, stage.GetRefCount("RC_Login_atlas0.png"));
     }
+
+    [Fact]
+    public void An_atlas_whose_native_texture_was_destroyed_is_asked_for_again_once_when_it_is_needed()
+    {
+        var compiled = Fixtures.Compiled("RC_Login");
+        var asked = new List<PackageItem>();
+        var answer = true;
+        var pkg = UIPackage.AddPackage(compiled.Description, "RC_Login", (name, ext, type, item) =>
+        {
+            asked.Add(item);
+            if (answer)
+            {
+                item.owner.SetItemAsset(item, new Engine.Assets.Texture(item.width, item.height), DestroyMethod.None);
+            }
+        });
+        var first = (GComponent)UIPackage.CreateObject("RC_Login", "btn_confirm")!;
+        var atlas = Assert.Single(asked);
+        first.Dispose();
+
+        // Whoever owned the native texture let it go after the release notification.
+        Engine.Core.EngineObject.DestroyImmediate((Engine.Assets.Texture)atlas.texture!.nativeTexture!);
+        answer = false;
+        Stage.inst.RemoveAllAtlasRefs();
+        UIPackage.CreateObject("RC_Login", "btn_confirm");
+        UIPackage.CreateObject("RC_Login", "btn_cancel");
+        Assert.Equal([atlas, atlas], asked);
+        Assert.Equal(0, Stage.inst.GetRefCount(atlas.file!));
+
+        // The loader answers later; a drawn image whose atlas is gone asks again through the texture.
+        atlas.owner.SetItemAsset(atlas, new Engine.Assets.Texture(atlas.width, atlas.height), DestroyMethod.None);
+        Assert.Equal(2, asked.Count);
+        atlas.texture!.Unload();
+        atlas.texture.nativeMissing!();
+        atlas.texture.nativeMissing!();
+        Assert.Equal(3, asked.Count);
+        Assert.Same(pkg, atlas.owner);
+    }
+
+    [Fact]
+    public void A_texture_given_to_an_atlas_item_by_its_loader_still_reports_its_release()
+    {
+        var pkg = Fixtures.Load("RC_Login");
+        var atlas = pkg.items.Single(i => i.type == PackageItemType.Atlas);
+        var released = new List<PackageItem>();
+        UIPackage.onReleaseResource += released.Add;
+        try
+        {
+            var old = (NTexture)atlas.Load()!;
+            atlas.texture = new NTexture(null, atlas.width, atlas.height);
+            atlas.texture.Reload(new Fixtures.FakeNative(atlas.width, atlas.height), null);
+            var button = (GComponent)UIPackage.CreateObject("RC_Login", "btn_confirm")!;
+            Assert.Equal(0, old.refCount);
+            button.Dispose();
+            Assert.Same(atlas, Assert.Single(released));
+
+            // The replaced texture no longer speaks for the item.
+            old.AddRef();
+            old.ReleaseRef();
+            Assert.Single(released);
+        }
+        finally
+        {
+            UIPackage.onReleaseResource -= released.Add;
+        }
+    }
 }

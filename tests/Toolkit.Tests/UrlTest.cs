@@ -73,4 +73,26 @@ public sealed class UrlTest : ToolkitTestBase
         Assert.IsType<MyDialog>(UIPackage.CreateObject("RC_Login", "popup_alerts_loader", typeof(MyDialog)));
         Assert.Throws<ArgumentException>(() => UIObjectFactory.SetPackageItemExtension("ui://RC_Login/popup_alerts_loader", typeof(string)));
     }
+
+    [Fact]
+    public void An_extension_bound_before_its_package_is_loaded_applies_once_the_package_is_there()
+    {
+        UIPackage.RemoveAllPackages();
+        UIObjectFactory.SetPackageItemExtension("ui://RC_Login/popup_alerts_loader", typeof(MyDialog));
+        UIObjectFactory.SetPackageItemExtension("ui://RC_Login/no_such_component", typeof(MyDialog));
+        try
+        {
+            Fixtures.Load("RC_Login");
+            Assert.IsType<MyDialog>(UIPackage.CreateObject("RC_Login", "popup_alerts_loader"));
+            Assert.IsNotType<MyDialog>(UIPackage.CreateObject("RC_Login", "popup_alerts"));
+
+            UIObjectFactory.Clear();
+            Assert.Null(UIPackage.GetByName("RC_Login")!.GetItemByName("popup_alerts_loader")!.extensionCreator);
+            Assert.IsNotType<MyDialog>(UIPackage.CreateObject("RC_Login", "popup_alerts_loader"));
+        }
+        finally
+        {
+            UIObjectFactory.Clear();
+        }
+    }
 }

@@ -173,6 +173,9 @@ public sealed class NTexture
         }
     }
 
+    /// <summary>Asks the owner of a root texture for its native texture again (an atlas whose native texture is gone).</summary>
+    internal Action? nativeMissing { get; set; }
+
     internal int rootWidth => root._nativeWidth;
 
     internal int rootHeight => root._nativeHeight;

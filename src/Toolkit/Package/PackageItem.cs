@@ -36,7 +36,24 @@ public sealed class PackageItem
     public bool scaleByTile { get; internal set; }
 
     /// <summary>The texture of an atlas or image; set by the package or by a resource loader.</summary>
-    public NTexture? texture { get; set; }
+    public NTexture? texture
+    {
+        get => _texture;
+        set
+        {
+            if (ReferenceEquals(_texture, value))
+            {
+                return;
+            }
+
+            _texture = value;
+            if (type == PackageItemType.Atlas && value is not null)
+            {
+                // Whoever gives an atlas a new texture still gets the release notification and a reload on demand.
+                owner.WatchAtlasTexture(this, value);
+            }
+        }
+    }
 
     /// <summary>The class made for this component instead of the plain one; null for the default.</summary>
     public Func<GComponent>? extensionCreator { get; set; }
@@ -48,6 +65,10 @@ public sealed class PackageItem
     internal BitmapFont? bitmapFont;
     internal MovieClipData? movieClip;
     internal bool decoded;
+
+    // The resource loader was asked for this atlas and has not given it a native texture yet.
+    internal bool resourceRequested;
+    private NTexture? _texture;
 
     /// <summary>Loads what the item needs (textures, glyphs, frames) and returns its main asset.</summary>
     public object? Load() => owner.GetItemAsset(this);

@@ -32,13 +32,13 @@ public static class UIObjectFactory
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(creator);
-        var key = UIPackage.NormalizeURL(url);
-        if (key is null)
+        if (url.Length == 0)
         {
             throw new ArgumentException("The URL is empty.", nameof(url));
         }
 
-        // Bound by name when the package is not loaded yet; applied when it is.
+        // Bound by name when the package (or the item) is not loaded yet; applied when it is.
+        var key = UIPackage.NormalizeURL(url) ?? url;
         s_extensions[key] = creator;
         if (UIPackage.GetItemByURL(key) is { } pi)
         {

@@ -211,6 +211,11 @@ public sealed class UIPackage
         }
 
         var (w, h) = NativeSize(asset, item);
+        if (asset is not null)
+        {
+            item.resourceRequested = false;
+        }
+
         if (item.texture is { } tex)
         {
             tex.destroyMethod = destroyMethod;
@@ -218,8 +223,7 @@ public sealed class UIPackage
         }
         else
         {
-            item.texture = CreateAtlasTexture(item, asset, w, h);
-            item.texture.destroyMethod = destroyMethod;
+            item.texture = new NTexture(asset, w, h) { destroyMethod = destroyMethod };
         }
     }
 
@@ -231,14 +235,13 @@ public sealed class UIPackage
             case PackageItemType.Atlas:
                 if (item.texture is null)
                 {
-                    if (Engine.Loop.Time.IsPlaying)
-                    {
-                        Stage.inst.InitAtlasRef(item.file ?? string.Empty);
-                    }
-
                     // The texture exists from now on so regions can be made; its native texture may come later.
-                    item.texture = CreateAtlasTexture(item, null, item.width, item.height);
-                    RequestResource(item);
+                    item.texture = new NTexture(null, item.width, item.height);
+                    RequestAtlas(item);
+                }
+                else
+                {
+                    EnsureAtlasNative(item);
                 }
 
                 return item.texture;
@@ -247,6 +250,10 @@ public sealed class UIPackage
                 {
                     var atlas = (NTexture)GetItemAsset(sprite.atlas)!;
                     item.texture = new NTexture(atlas, sprite.rect, sprite.rotated);
+                }
+                else if (item.texture is not null && _sprites.TryGetValue(item.id, out var placed))
+                {
+                    EnsureAtlasNative(placed.atlas);
                 }
 
                 return item.texture;
@@ -310,9 +317,9 @@ public sealed class UIPackage
     {
         foreach (var pi in _items)
         {
-            if (pi.type == PackageItemType.Atlas && pi.texture is { nativeTexture: null })
+            if (pi.type == PackageItemType.Atlas && pi.texture is { } tex && !HasNative(tex))
             {
-                RequestResource(pi);
+                RequestAtlas(pi);
             }
         }
     }
@@ -350,11 +357,48 @@ public sealed class UIPackage
         }
     }
 
-    private NTexture CreateAtlasTexture(PackageItem item, object? native, int w, int h)
+    internal void WatchAtlasTexture(PackageItem item, NTexture tex)
     {
-        var tex = new NTexture(native, w, h);
-        tex.onRelease += _ => onReleaseResource?.Invoke(item);
-        return tex;
+        tex.onRelease += _ =>
+        {
+            if (ReferenceEquals(item.texture, tex))
+            {
+                onReleaseResource?.Invoke(item);
+            }
+        };
+        tex.nativeMissing = () => EnsureAtlasNative(item);
+    }
+
+    /// <summary>
+    /// An atlas whose native texture is gone (unloaded, or destroyed by whoever owns it) is asked for again when
+    /// something needs it; one request at a time, until the loader answers.
+    /// </summary>
+    internal void EnsureAtlasNative(PackageItem item)
+    {
+        if (item.resourceRequested || item.texture is not { } tex || tex.disposed || HasNative(tex) || !ReferenceEquals(GetById(id), this))
+        {
+            return;
+        }
+
+        RequestAtlas(item);
+    }
+
+    private static bool HasNative(NTexture tex) => tex.nativeTexture switch
+    {
+        null => false,
+        Engine.Core.EngineObject engineObject => !engineObject.IsDestroyed,
+        _ => true,
+    };
+
+    private void RequestAtlas(PackageItem item)
+    {
+        if (Engine.Loop.Time.IsPlaying)
+        {
+            Stage.inst.InitAtlasRef(item.file ?? string.Empty);
+        }
+
+        item.resourceRequested = true;
+        RequestResource(item);
     }
 
     private static (int, int) NativeSize(object? asset, PackageItem item) => asset switch

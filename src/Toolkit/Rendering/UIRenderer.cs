@@ -333,12 +333,19 @@ public sealed class UIRenderer : IDisposable
             return _device.WhiteTexture;
         }
 
-        return b.Texture.nativeTexture switch
+        var resolved = b.Texture.nativeTexture switch
         {
             AssetTexture t when !t.IsDestroyed => _device.GetTexture(t),
             Texture2D t when !t.IsDisposed => t,
             _ => null,
         };
+        if (resolved is null)
+        {
+            // Drawn while its native texture is gone: the package asks its loader again.
+            b.Texture.root.nativeMissing?.Invoke();
+        }
+
+        return resolved;
     }
 
     // The disabled look without a shader of its own: the colour's brightness, kept a little dim.
