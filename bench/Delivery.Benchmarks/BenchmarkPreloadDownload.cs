@@ -38,6 +38,21 @@ public class BenchmarkPreloadDownload
     {
         Player.Start(new ManualClock());
         _root = Path.Combine(Path.GetTempPath(), "delivery-bench-" + Guid.NewGuid().ToString("N"));
+        // Up to 800 MB live here: a run that fails or ends without its cleanup (a throwing benchmark) still deletes them.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteRoot();
+        try
+        {
+            Prepare();
+        }
+        catch
+        {
+            DeleteRoot();
+            throw;
+        }
+    }
+
+    private void Prepare()
+    {
         var content = Path.Combine(_root, "content");
         Directory.CreateDirectory(content);
         var random = new Random(7);
@@ -132,11 +147,32 @@ public class BenchmarkPreloadDownload
     [GlobalCleanup]
     public void Cleanup()
     {
-        _system?.Dispose();
-        _system = null;
-        _plain.Dispose();
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Player.Shutdown();
-        Directory.Delete(_root, recursive: true);
+        try
+        {
+            _system?.Dispose();
+            _system = null;
+            _plain.Dispose();
+            _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Player.Shutdown();
+        }
+        finally
+        {
+            DeleteRoot();
+        }
+    }
+
+    private void DeleteRoot()
+    {
+        try
+        {
+            if (Directory.Exists(_root))
+            {
+                Directory.Delete(_root, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not delete '{_root}': {e.Message}");
+        }
     }
 }
