@@ -144,8 +144,9 @@ public class TStateMachine<T> : IStateMachine<T>
 
     private void AddStates(Type type, bool replace)
     {
-        foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
+        foreach (var declared in type.GetNestedTypes(BindingFlags.Public))
         {
+            var nested = CloseOver(declared, type);
             if (nested == typeof(State) || !typeof(State).IsAssignableFrom(nested))
             {
                 continue;
@@ -161,5 +162,19 @@ public class TStateMachine<T> : IStateMachine<T>
             state.SetOwner(owner);
             state.SetFSM(this);
         }
+    }
+
+    // Reflection lists the nested classes of a generic class as open definitions; those of a closed owner (or base)
+    // class are the definitions closed over its type arguments. A class with type parameters of its own stays open
+    // and fails at its creation.
+    private static Type CloseOver(Type nested, Type declaring)
+    {
+        if (!nested.IsGenericTypeDefinition || !declaring.IsConstructedGenericType)
+        {
+            return nested;
+        }
+
+        var arguments = declaring.GenericTypeArguments;
+        return nested.GetGenericArguments().Length == arguments.Length ? nested.MakeGenericType(arguments) : nested;
     }
 }

@@ -194,6 +194,40 @@ public sealed class StateMachineTest : IDisposable
     public void An_owner_with_an_abstract_state_class_cannot_build_its_machine() =>
         Assert.ThrowsAny<MemberAccessException>(() => new TStateMachine<BrokenOwner>(new BrokenOwner()));
 
+    [Fact]
+    public void States_of_a_generic_owner_class_or_base_are_made_for_its_type_arguments()
+    {
+        var boss = new TStateMachine<Boss>(new Boss());
+        Assert.Equal(["Rage", "Idle"], boss.GetStateNameList());
+        boss.GotoState("Idle");
+        Assert.IsType<Enemy<int>.Idle>(boss.CurrentState);
+
+        var crowd = new TStateMachine<Crowd<string>>(new Crowd<string>());
+        crowd.GotoState<Crowd<string>.Gather>();
+        Assert.Same(crowd, crowd.CurrentState!.FSM);
+    }
+
+    public class Enemy<TConfig>
+    {
+        public sealed class Idle : TState<Boss>
+        {
+        }
+    }
+
+    public sealed class Boss : Enemy<int>
+    {
+        public sealed class Rage : TState<Boss>
+        {
+        }
+    }
+
+    public sealed class Crowd<T>
+    {
+        public sealed class Gather : TState<Crowd<T>>
+        {
+        }
+    }
+
     public class HeroRoot
     {
         public List<string> Log { get; } = [];
