@@ -99,4 +99,27 @@ public sealed class LoaderTest : ToolkitTestBase
             bad.CreateUI();
         });
     }
+
+    [Fact]
+    public void A_panel_follows_the_content_scale_and_a_stage_camera_takes_the_camera_beside_it()
+    {
+        Fixtures.Load("RC_Login");
+        var panel = new Engine.Core.GameObject("panel").AddComponent<UIPanel>();
+        panel.packageName = "RC_Login";
+        panel.componentName = "popup_alerts_loader";
+        panel.CreateUI();
+        GRoot.inst.SetContentScaleFactor(1440, 2560);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), panel.container!.scale);
+        Stage.inst.SetSize(1440, 2560);
+        Assert.Equal(new System.Numerics.Vector2(1, 1), panel.container.scale);
+        Engine.Core.EngineObject.DestroyImmediate(panel.GameObject);
+        GRoot.inst.SetContentScaleFactor(720, 1280);
+
+        StageCamera.main = null;
+        var cameraObject = new Engine.Core.GameObject("Stage Camera");
+        var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
+        var stageCamera = cameraObject.AddComponent<StageCamera>();
+        Assert.Same(camera, stageCamera.cachedCamera);
+        Assert.Same(camera, StageCamera.main);
+    }
 }

@@ -126,6 +126,50 @@ public sealed class PackageRoundTripTest : ToolkitTestBase
     }
 
     [Fact]
+    public void A_font_cut_from_one_texture_sets_the_flag_and_its_own_id_names_its_atlas()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ui-font-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.Copy(Path.Combine(Fixtures.UiSource("RC_Login"), "images", "btn_green.png"), Path.Combine(dir, "digits.png"));
+            File.WriteAllText(Path.Combine(dir, "package.json"), """
+                { "name": "P1", "fonts": { "digits": { "texture": "digits.png", "size": 20, "lineHeight": 24,
+                  "glyphs": { "1": [0, 0, 0, 2, 20, 24, 22], "2": [20, 0, 0, 2, 20, 24, 21] } } } }
+                """);
+            var compiled = Toolkit.Authoring.PackageCompiler.Compile(dir);
+            var pkg = UIPackage.AddPackage(compiled.Description, "P1", (name, ext, type, item) =>
+                item.owner.SetItemAsset(item, new Fixtures.FakeNative(compiled.Atlases[0].Width, compiled.Atlases[0].Height), DestroyMethod.Destroy));
+            var font = pkg.GetItemByName("digits")!;
+            var b = font.rawData!;
+            Assert.True(b.Seek(0, 0));
+            Assert.True(b.ReadBool());
+            Assert.Equal("P1_atlas0.png", pkg.TryGetAtlasFile(font.id));
+            Assert.True(b.Seek(0, 1));
+            Assert.Equal(2, b.ReadInt());
+            var seen = new List<(char, string?, int)>();
+            for (var i = 0; i < 2; i++)
+            {
+                int length = b.ReadShort();
+                var next = b.Position + length;
+                var c = (char)b.ReadUshort();
+                var imageId = b.ReadS();
+                b.Skip(6 * 4);
+                seen.Add((c, imageId, b.ReadInt()));
+                Assert.Equal(next, b.Position);
+            }
+
+            Assert.Equal([('1', null, 22), ('2', null, 21)], seen);
+            var bitmap = Assert.IsType<BitmapFont>(FontManager.GetFont(font.url));
+            Assert.Equal(43, bitmap.Measure("12", 20, false));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Compiling_twice_gives_the_same_bytes()
     {
         var a = Toolkit.Authoring.PackageCompiler.Compile(Fixtures.UiSource("RC_Login"));

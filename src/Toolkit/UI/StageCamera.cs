@@ -6,6 +6,15 @@ namespace Toolkit;
 /// <summary>The camera the stage is drawn with; the UI manager points it at a scene camera.</summary>
 public sealed class StageCamera : MonoBehaviour
 {
+    static StageCamera()
+    {
+        Engine.Player.ShutdownHooks += () =>
+        {
+            main = null;
+            instance = null;
+        };
+    }
+
     /// <summary>The engine camera (component) the UI is drawn with, if any.</summary>
     public static Camera? main { get; set; }
 
@@ -16,6 +25,8 @@ public sealed class StageCamera : MonoBehaviour
 
     protected override void Awake()
     {
+        // Placed on the camera's own scene object, it needs no wiring.
+        cachedCamera ??= GetComponent<Camera>();
         instance = this;
         main ??= cachedCamera;
     }

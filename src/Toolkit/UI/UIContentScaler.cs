@@ -21,6 +21,9 @@ public static class UIContentScaler
 
     public static float scaleFactor { get; private set; } = 1f;
 
+    /// <summary>Raised when <see cref="scaleFactor"/> took a new value.</summary>
+    internal static event Action? scaleChanged;
+
     internal static void SetDesign(int x, int y, ScreenMatchMode mode)
     {
         if (x <= 0 || y <= 0)
@@ -48,16 +51,24 @@ public static class UIContentScaler
     /// <summary>Recomputes the factor for a screen: width or height is matched; both takes the smaller fit.</summary>
     internal static void Refresh(float screenWidth, float screenHeight)
     {
+        var before = scaleFactor;
+        scaleFactor = Compute(screenWidth, screenHeight);
+        if (scaleFactor != before)
+        {
+            scaleChanged?.Invoke();
+        }
+    }
+
+    private static float Compute(float screenWidth, float screenHeight)
+    {
         if (s_constant)
         {
-            scaleFactor = s_constantFactor;
-            return;
+            return s_constantFactor;
         }
 
         if (designResolutionX <= 0 || designResolutionY <= 0)
         {
-            scaleFactor = 1f;
-            return;
+            return 1f;
         }
 
         // A landscape design on a portrait screen (or the reverse) is matched as if the design were turned.
@@ -69,16 +80,13 @@ public static class UIContentScaler
 
         var sx = screenWidth / dx;
         var sy = screenHeight / dy;
-        scaleFactor = screenMatchMode switch
+        var k = screenMatchMode switch
         {
             ScreenMatchMode.MatchWidth => sx,
             ScreenMatchMode.MatchHeight => sy,
             _ => Math.Min(sx, sy),
         };
-        if (scaleFactor <= 0)
-        {
-            scaleFactor = 1f;
-        }
+        return k > 0 ? k : 1f;
     }
 
     private static void Reset()

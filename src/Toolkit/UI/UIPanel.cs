@@ -52,8 +52,10 @@ public class UIPanel : MonoBehaviour
         var obj = UIPackage.CreateObject(packageName, componentName) as GComponent
             ?? throw new InvalidOperationException($"Panel \"{Name}\" cannot make component \"{componentName}\" of package \"{packageName}\": the package is not loaded or has no such component.");
         ui = obj;
-        var k = UIContentScaler.scaleFactor;
-        container.scale = new System.Numerics.Vector2(k, k);
+        // The root keeps the scale factor up to date with the screen; the panel follows it.
+        _ = GRoot.inst;
+        ApplyScale();
+        UIContentScaler.scaleChanged += ApplyScale;
         container.AddChild(obj.displayObject);
         if (!notAddedToStageAtCreation)
         {
@@ -81,8 +83,18 @@ public class UIPanel : MonoBehaviour
         }
     }
 
+    private void ApplyScale()
+    {
+        if (container is not null)
+        {
+            var k = UIContentScaler.scaleFactor;
+            container.scale = new System.Numerics.Vector2(k, k);
+        }
+    }
+
     protected override void OnDestroy()
     {
+        UIContentScaler.scaleChanged -= ApplyScale;
         ui?.Dispose();
         ui = null;
         container?.Dispose();
