@@ -19,7 +19,7 @@ internal static class Cli
                     var buildOptions = new BuildOptions(
                         options.GetValueOrDefault("content") ?? "content",
                         options.GetValueOrDefault("out") ?? "out/content",
-                        options.TryGetValue("content-version", out var v) ? int.Parse(v!, System.Globalization.CultureInfo.InvariantCulture) : null,
+                        options.TryGetValue("content-version", out var v) ? Number("content-version", v) : null,
                         options.ContainsKey("force"),
                         Console.WriteLine);
                     var result = ContentBuild.Run(buildOptions);
@@ -32,8 +32,8 @@ internal static class Cli
                     {
                         ContentRoot = root,
                         DataFolder = options.GetValueOrDefault("data") ?? Path.Combine(root, "..", ".server"),
-                        HttpPort = options.TryGetValue("port", out var p) ? int.Parse(p!, System.Globalization.CultureInfo.InvariantCulture) : 0,
-                        HttpsPort = options.TryGetValue("https-port", out var s) ? int.Parse(s!, System.Globalization.CultureInfo.InvariantCulture) : 0,
+                        HttpPort = options.TryGetValue("port", out var p) ? Number("port", p) : 0,
+                        HttpsPort = options.TryGetValue("https-port", out var s) ? Number("https-port", s) : 0,
                     }))
                     {
                         Console.WriteLine($"Serving '{Path.GetFullPath(root)}' at {server.HttpUrl} and {server.HttpsUrl}");
@@ -52,7 +52,18 @@ internal static class Cli
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        catch (IOException e)
+        {
+            // A missing server folder, a port in use, a full disk: the message says it, a stack trace adds nothing.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
+
+    private static int Number(string option, string? text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new BuildException($"--{option} needs a whole number, not '{text}'.");
 
     private static Dictionary<string, string?> Options(string[] args)
     {
