@@ -198,7 +198,8 @@ public static class StringExtensions
     public static MatchCollection WideCharMatchs(this string str) => chRegex.Matches(str);
 
     /// <summary>Display length: every character counts 1, a wide-script character 2.</summary>
-    public static int GetInputLength(this string str) => str.Length + chRegex.Count(str);
+    /// <remarks>The expression reads the text first, so a missing text gets its argument error, not a null dereference.</remarks>
+    public static int GetInputLength(this string str) => chRegex.Count(str) + str.Length;
 
     public static string ToKMB(this ulong _num)
     {

@@ -135,6 +135,13 @@ public sealed class StringExtensionsTest : IDisposable
     [InlineData("\u0E01\u0E02", 4)]
     public void GetInputLength_counts_wide_scripts_double(string text, int expected) => Assert.Equal(expected, text.GetInputLength());
 
+    [Fact]
+    public void Wide_character_operations_refuse_a_missing_text_with_an_argument_error()
+    {
+        Assert.Throws<ArgumentNullException>(() => ((string)null!).GetInputLength());
+        Assert.Throws<ArgumentNullException>(() => ((string)null!).WideCharMatchs());
+    }
+
     [Theory]
     [InlineData(1f, 0f, 0f, "<color=#FF0000>Hi</color>")]
     [InlineData(2f, -1f, 0.5f, "<color=#FF0080>Hi</color>")]
