@@ -92,4 +92,38 @@ public sealed class LoginPackageTest : ToolkitTestBase
         Assert.False(box.selected);
         Assert.Equal(2, changes);
     }
+
+    [Fact]
+    public void Replacing_or_clearing_click_handlers_leaves_the_controls_own_behaviour_working()
+    {
+        Fixtures.Load("RC_Login");
+        var item = (GComponent)UIPackage.CreateObject("RC_Login", "list_termination_agreement")!;
+        var box = (GButton)item.GetChild("btn_ ridio")!;
+        var clicks = 0;
+        box.onClick.Set(() => clicks++);
+        box.FireClick();
+        Assert.True(box.selected);
+        box.onClick.Clear();
+        box.FireClick();
+        Assert.False(box.selected);
+        Assert.Equal(1, clicks);
+
+        var popup = (GComponent)UIPackage.CreateObject("RC_Login", "popup_long_time_without_logging")!;
+        var list = (GList)popup.GetChild("list_btn_2")!;
+        list.RemoveChildrenToPool();
+        var button = list.AddItemFromPool("ui://RC_Login/btn_switch_google");
+        GObject? picked = null;
+        list.onClickItem.Add(ctx => picked = (GObject)ctx.data!);
+        button.onClick.Set(() => clicks++);
+        button.onClick.Clear();
+        ((GButton)button).FireClick();
+        Assert.Same(button, picked);
+        Assert.Equal(1, clicks);
+
+        // A returned item no longer reports to the list.
+        picked = null;
+        list.RemoveChildToPool(button);
+        ((GButton)button).FireClick();
+        Assert.Null(picked);
+    }
 }

@@ -5,6 +5,10 @@ public sealed class EventListener
 {
     private readonly List<Delegate> _handlers = [];
     private readonly List<Delegate> _captures = [];
+
+    // The object's own behaviour (a button's toggle, a list's item click): run first and never touched by Set,
+    // Clear or Remove, so callers that replace or drop their handlers do not switch the control off.
+    private readonly List<Delegate> _builtIn = [];
     private int _dispatching;
     private bool _dirty;
 
@@ -18,7 +22,7 @@ public sealed class EventListener
 
     public string Type { get; }
 
-    public bool isEmpty => Count(_handlers) == 0 && Count(_captures) == 0;
+    public bool isEmpty => Count(_handlers) == 0 && Count(_captures) == 0 && Count(_builtIn) == 0;
 
     public void Add(EventCallback0 callback) => AddTo(_handlers, callback);
 
@@ -32,6 +36,14 @@ public sealed class EventListener
     public void Remove(EventCallback1 callback) => RemoveFrom(_handlers, callback);
 
     public void RemoveCapture(EventCallback1 callback) => RemoveFrom(_captures, callback);
+
+    internal void AddBuiltIn(EventCallback0 callback) => AddTo(_builtIn, callback);
+
+    internal void AddBuiltIn(EventCallback1 callback) => AddTo(_builtIn, callback);
+
+    internal void RemoveBuiltIn(EventCallback0 callback) => RemoveFrom(_builtIn, callback);
+
+    internal void RemoveBuiltIn(EventCallback1 callback) => RemoveFrom(_builtIn, callback);
 
     /// <summary>Replaces every handler by <paramref name="callback"/>.</summary>
     public void Set(EventCallback0 callback)
@@ -58,7 +70,11 @@ public sealed class EventListener
 
     public bool BubbleCall() => Owner.BubbleEvent(Type, null);
 
-    internal void CallHandlers(EventContext context) => Run(_handlers, context);
+    internal void CallHandlers(EventContext context)
+    {
+        Run(_builtIn, context);
+        Run(_handlers, context);
+    }
 
     internal void CallCaptures(EventContext context) => Run(_captures, context);
 
@@ -152,6 +168,7 @@ public sealed class EventListener
             {
                 _handlers.RemoveAll(static d => d is null);
                 _captures.RemoveAll(static d => d is null);
+                _builtIn.RemoveAll(static d => d is null);
                 _dirty = false;
             }
         }

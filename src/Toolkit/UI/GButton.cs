@@ -28,12 +28,12 @@ public class GButton : GComponent
 
     public GButton()
     {
-        onTouchBegin.Add(OnTouchBegin);
-        onTouchEnd.Add(OnTouchEnd);
-        onRollOver.Add(OnRollOver);
-        onRollOut.Add(OnRollOut);
-        onClick.Add(OnClick);
-        onRemovedFromStage.Add(() =>
+        onTouchBegin.AddBuiltIn(OnTouchBegin);
+        onTouchEnd.AddBuiltIn(OnTouchEnd);
+        onRollOver.AddBuiltIn(OnRollOver);
+        onRollOut.AddBuiltIn(OnRollOut);
+        onClick.AddBuiltIn(OnClick);
+        onRemovedFromStage.AddBuiltIn(() =>
         {
             _down = false;
             _over = false;

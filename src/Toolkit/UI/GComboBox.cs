@@ -11,7 +11,7 @@ public class GComboBox : GComponent
 
     public GComboBox()
     {
-        onClick.Add(OnClick);
+        onClick.AddBuiltIn(OnClick);
         _onStageTouch = OnStageTouchBegin;
     }
 
@@ -124,7 +124,7 @@ public class GComboBox : GComponent
             _list = d.GetChild("list") as GList;
             if (_list is not null)
             {
-                _list.onClickItem.Add(OnClickItem);
+                _list.onClickItem.AddBuiltIn(OnClickItem);
             }
         }
 

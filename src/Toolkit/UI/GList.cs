@@ -144,7 +144,7 @@ public class GList : GComponent
     public override GObject AddChildAt(GObject child, int index)
     {
         base.AddChildAt(child, index);
-        child.onClick.Add(_onItemClick);
+        child.onClick.AddBuiltIn(_onItemClick);
         _layoutDirty = true;
         SetBoundsChangedFlag();
         LayoutIfNeeded();
@@ -154,7 +154,7 @@ public class GList : GComponent
     public override GObject RemoveChildAt(int index, bool dispose = false)
     {
         var child = base.RemoveChildAt(index, dispose);
-        child.onClick.Remove(_onItemClick);
+        child.onClick.RemoveBuiltIn(_onItemClick);
         _layoutDirty = true;
         LayoutIfNeeded();
         return child;
@@ -384,7 +384,7 @@ public class GList : GComponent
         while (numChildren > count)
         {
             var removed = base.RemoveChildAt(numChildren - 1);
-            removed.onClick.Remove(_onItemClick);
+            removed.onClick.RemoveBuiltIn(_onItemClick);
             ReturnToPool(removed);
         }
 
@@ -402,7 +402,7 @@ public class GList : GComponent
             }
 
             base.AddChildAt(obj, numChildren);
-            obj.onClick.Add(_onItemClick);
+            obj.onClick.AddBuiltIn(_onItemClick);
             _shownIndices.Add(-1);
         }
 

@@ -10,7 +10,7 @@ public class GRichTextField : GTextField
         _rich = new RichTextField();
         displayObject = _rich;
         _rich.touchable = true;
-        onClick.Add(OnClick);
+        onClick.AddBuiltIn(OnClick);
     }
 
     public RichTextField richTextField => _rich;

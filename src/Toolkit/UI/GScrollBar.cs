@@ -57,8 +57,8 @@ public class GScrollBar : GComponent
     {
         _grip = GetChild("grip");
         _bar = GetChild("bar");
-        _grip?.onTouchBegin.Add(OnGripTouchBegin);
-        _grip?.onTouchMove.Add(OnGripTouchMove);
+        _grip?.onTouchBegin.AddBuiltIn(OnGripTouchBegin);
+        _grip?.onTouchMove.AddBuiltIn(OnGripTouchMove);
     }
 
     private float _dragOffset;

@@ -21,8 +21,8 @@ public class GSlider : GProgressBar
         base.ConstructExtension(def);
         _grip = GetChild("grip");
         _bar = GetChild("bar");
-        _grip?.onTouchBegin.Add(OnGripTouchBegin);
-        _grip?.onTouchMove.Add(OnGripTouchMove);
+        _grip?.onTouchBegin.AddBuiltIn(OnGripTouchBegin);
+        _grip?.onTouchMove.AddBuiltIn(OnGripTouchMove);
     }
 
     private void OnGripTouchBegin(EventContext context)

@@ -101,14 +101,14 @@ public sealed class Relations
             _lastWidth = target.width;
             _lastHeight = target.height;
             _onSize = OnTargetSizeChanged;
-            target.onSizeChanged.Add(_onSize);
+            target.onSizeChanged.AddBuiltIn(_onSize);
         }
 
         public GObject target { get; }
 
         public List<RelationType> types { get; } = [];
 
-        public void Dispose() => target.onSizeChanged.Remove(_onSize);
+        public void Dispose() => target.onSizeChanged.RemoveBuiltIn(_onSize);
 
         private void OnTargetSizeChanged()
         {

@@ -28,8 +28,8 @@ public sealed class ScrollPane : EventDispatcher
         _onTouchMove = OnTouchMove;
         _onWheel = OnWheel;
         owner.opaque = true;
-        owner.onTouchBegin.Add(_onTouchBegin);
-        owner.onTouchMove.Add(_onTouchMove);
+        owner.onTouchBegin.AddBuiltIn(_onTouchBegin);
+        owner.onTouchMove.AddBuiltIn(_onTouchMove);
         owner.AddEventListener(EventNames.onMouseWheel, _onWheel);
         if (scrollType != ScrollType.Horizontal && UIConfig.verticalScrollBar is { } v && UIPackage.CreateObjectFromURL(v) is GScrollBar vb)
         {

@@ -18,7 +18,7 @@ public class Window : GComponent
                 BringToFront();
             }
         };
-        onTouchBegin.Add(_toFront);
+        onTouchBegin.AddBuiltIn(_toFront);
     }
 
     /// <summary>The content pane's child "frame": the window's frame component, when it has one.</summary>
@@ -30,9 +30,9 @@ public class Window : GComponent
         get => _closeButton;
         set
         {
-            _closeButton?.onClick.Remove(_hide);
+            _closeButton?.onClick.RemoveBuiltIn(_hide);
             _closeButton = value;
-            _closeButton?.onClick.Add(_hide);
+            _closeButton?.onClick.AddBuiltIn(_hide);
         }
     }
 
