@@ -66,6 +66,50 @@ public sealed class TransitionTest : ToolkitTestBase
     }
 
     [Fact]
+    public void A_fractional_position_key_places_its_target_by_the_parent_size_and_takes_labelled_values()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ui-percent-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "components"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "package.json"), """{ "name": "P2" }""");
+            File.WriteAllText(Path.Combine(dir, "components", "panel.json"), """
+                { "size": [400, 800],
+                  "children": [ { "type": "graph", "name": "content", "xy": [20, 200], "size": [100, 100] } ],
+                  "transitions": [ { "name": "open", "items": [
+                    { "time": 0, "target": "content", "type": "XY", "label": "ContentY", "percent": true,
+                      "tween": { "duration": 0.2, "ease": "Linear", "start": [0, 0.5], "end": [0, 0] } } ] } ] }
+                """);
+            var compiled = Toolkit.Authoring.PackageCompiler.Compile(dir);
+            UIPackage.AddPackage(compiled.Description, "P2", null);
+            var panel = (GComponent)UIPackage.CreateObject("P2", "panel")!;
+            var content = panel.GetChild("content")!;
+            var open = panel.GetTransition("open")!;
+
+            open.Play();
+            Assert.Equal((0f, 400f), (content.x, content.y));
+            Host.Step(5, 0.05);
+            Assert.Equal((0f, 0f), (content.x, content.y));
+
+            // The open animation starts where the content is: a fraction of the root's height.
+            content.y = 200;
+            open.SetValue("ContentY", 0, content.y / panel.height);
+            open.Play();
+            Assert.Equal(200f, content.y);
+
+            File.WriteAllText(Path.Combine(dir, "components", "panel.json"), """
+                { "size": [10, 10], "transitions": [ { "name": "t", "items": [ { "type": "Alpha", "percent": true, "value": 1 } ] } ] }
+                """);
+            var e = Assert.Throws<Toolkit.Authoring.PackageCompileException>(() => Toolkit.Authoring.PackageCompiler.Compile(dir));
+            Assert.Contains("XY keys only", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_play_from_zero_to_zero_puts_the_start_state_at_once_and_completes()
     {
         var (dialog, body) = Dialog();

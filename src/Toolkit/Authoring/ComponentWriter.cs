@@ -508,9 +508,17 @@ internal sealed class ComponentWriter
         w.WriteFloat(t.Float("delay"));
         var items = t.Array("items").ToList();
         w.WriteUshort((ushort)items.Count);
-        foreach (var it in items)
+        var percent = new bool[items.Count];
+        for (var n = 0; n < items.Count; n++)
         {
+            var it = items[n];
             var type = it.Enum("type", TransitionActionType.XY);
+            percent[n] = it.Bool("percent");
+            if (percent[n] && type != TransitionActionType.XY)
+            {
+                throw it.Fail("\"percent\" is for XY keys only");
+            }
+
             w.WriteFloat(it.Float("time"));
             var target = it.String("target");
             w.WriteS(string.IsNullOrEmpty(target) ? null : _childIds.TryGetValue(target, out var id) ? id : throw it.Fail($"transition target \"{target}\" is not a child of \"{_item.Name}\""));
@@ -532,6 +540,16 @@ internal sealed class ComponentWriter
             else
             {
                 ValueOf(it.Child("value"), type).Write(w, type);
+            }
+        }
+
+        // Written only when used, so packages without fractional keys keep their bytes.
+        if (percent.Any(p => p))
+        {
+            w.WriteUshort((ushort)items.Count);
+            foreach (var p in percent)
+            {
+                w.WriteBool(p);
             }
         }
     }

@@ -49,6 +49,16 @@ internal sealed class TransitionData
             t.items.Add(item);
         }
 
+        // Optional trailer: per item, whether its position values are fractions of the parent's size.
+        if (b.BytesLeft >= 2)
+        {
+            int flags = b.ReadUshort();
+            for (var i = 0; i < flags && i < t.items.Count; i++)
+            {
+                t.items[i].percent = b.ReadBool();
+            }
+        }
+
         return t;
     }
 }
@@ -67,6 +77,9 @@ internal sealed class TransitionItemData
     public string? endLabel;
     public TransitionValue start;
     public TransitionValue end;
+
+    /// <summary>A position key whose values are fractions of the target's parent width and height.</summary>
+    public bool percent;
 }
 
 /// <summary>A value of a transition key: which parts are used depends on the action.</summary>

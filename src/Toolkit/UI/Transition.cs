@@ -196,6 +196,7 @@ public sealed class Transition
                 endLabel = i.endLabel,
                 start = i.start,
                 end = i.end,
+                percent = i.percent,
             });
         }
     }
@@ -371,6 +372,10 @@ public sealed class Transition
         {
             switch (item.type)
             {
+                case TransitionActionType.XY when item.percent:
+                    var (pw, ph) = item.ParentSize();
+                    target.SetXY(v.a * pw, v.b * ph);
+                    break;
                 case TransitionActionType.XY:
                     target.SetXY(v.a, v.b);
                     break;
@@ -550,7 +555,10 @@ public sealed class Transition
         public bool shaking;
         public Vector2 shakeOrigin;
         public TransitionHook? hook;
+        public bool percent;
         private TransitionValue _current;
+
+        public (float Width, float Height) ParentSize() => target?.parent is { } p ? (p.width, p.height) : (0f, 0f);
 
         /// <summary>Remembers the target's values for the parts a key leaves unset.</summary>
         public void CaptureCurrent()
@@ -562,12 +570,19 @@ public sealed class Transition
 
             _current = type switch
             {
+                TransitionActionType.XY when percent => CurrentFraction(),
                 TransitionActionType.XY => new TransitionValue { a = target.x, b = target.y },
                 TransitionActionType.Size => new TransitionValue { a = target.width, b = target.height },
                 TransitionActionType.Scale => new TransitionValue { a = target.scaleX, b = target.scaleY },
                 TransitionActionType.Pivot => new TransitionValue { a = target.pivot.X, b = target.pivot.Y },
                 _ => default,
             };
+        }
+
+        private TransitionValue CurrentFraction()
+        {
+            var (w, h) = ParentSize();
+            return new TransitionValue { a = w != 0 ? target!.x / w : 0, b = h != 0 ? target!.y / h : 0 };
         }
 
         public TransitionValue Resolved(TransitionValue v)
