@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using System.Runtime.Loader;
 using Engine.Events;
 
 namespace Sorvane.Core.Util;
@@ -13,9 +12,24 @@ public static class CoreUtils
     private static Func<string>? s_buildAppVersion;
     private static Action<int>? s_setBundleVersion;
 
-    /// <summary>The code module of the process whose simple name is <paramref name="name"/>, or none.</summary>
-    public static Assembly? GetAssemblyByName(string name) =>
-        AllLoadedAssemblies().SingleOrDefault(a => string.Equals(a.GetName().Name, name, StringComparison.Ordinal));
+    /// <summary>
+    /// The code module of the process whose simple name is <paramref name="name"/>, or none. Each in-process restart
+    /// loads the game's modules again beside those of the earlier runs, so of several with one name the one loaded
+    /// last (the process lists its modules in load order), the current run's, is found.
+    /// </summary>
+    public static Assembly? GetAssemblyByName(string name)
+    {
+        Assembly? found = null;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (string.Equals(assembly.GetName().Name, name, StringComparison.Ordinal))
+            {
+                found = assembly;
+            }
+        }
+
+        return found;
+    }
 
     public static Type[] GetTypesInNamespace(Assembly assembly, string? name_space) =>
         [.. assembly.GetTypes().Where(t => string.Equals(t.Namespace, name_space, StringComparison.Ordinal))];
@@ -199,9 +213,6 @@ public static class CoreUtils
         var arguments = memberType.BaseType is { IsGenericType: true } baseType ? baseType.GetGenericArguments() : [];
         list.Add(new EventInfo(name, arguments));
     }
-
-    private static IEnumerable<Assembly> AllLoadedAssemblies() =>
-        AssemblyLoadContext.All.SelectMany(c => c.Assemblies).Distinct();
 
     /// <summary>An engine-event member of a type: its name and the type arguments of its event type's direct base.</summary>
     public readonly struct EventInfo(string name, Type[] arguments)

@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.Loader;
 using Engine.Hosting;
 using Engine.Logging;
 using Sorvane.Core.Util;
@@ -78,6 +81,36 @@ public sealed class CoreUtilsTest
         Assert.Contains(typeof(CoreUtils), CoreUtils.GetTypesInAssembly("Sorvane.Core", "Sorvane.Core.Util"));
         Assert.Empty(CoreUtils.GetTypesInAssembly("No.Such.Module", "x"));
         Assert.True(host.LogCapture.Contains(LogType.Log, "Not exist assembly named: No.Such.Module"));
+    }
+
+    [Fact]
+    public void Of_modules_loaded_again_under_one_name_the_last_loaded_is_found()
+    {
+        // One module image loaded by the contexts of three runs, as in-process restarts load the game's modules.
+        const string name = "Sorvane.Core.Tests.Reloaded";
+        var builder = new PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
+        builder.DefineDynamicModule(name).DefineType("Probe", TypeAttributes.Public).CreateType();
+        using var image = new MemoryStream();
+        builder.Save(image);
+        var contexts = new List<AssemblyLoadContext>();
+        try
+        {
+            Assembly? last = null;
+            for (var run = 0; run < 3; run++)
+            {
+                var context = new AssemblyLoadContext("run " + run, isCollectible: true);
+                contexts.Add(context);
+                image.Position = 0;
+                last = context.LoadFromStream(image);
+            }
+
+            Assert.Same(last, CoreUtils.GetAssemblyByName(name));
+            Assert.Equal(["Probe"], CoreUtils.GetTypesInAssembly(name, null).Select(t => t.Name));
+        }
+        finally
+        {
+            contexts.ForEach(c => c.Unload());
+        }
     }
 
     [Fact]
