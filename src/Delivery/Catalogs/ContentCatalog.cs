@@ -81,15 +81,15 @@ public sealed class ContentCatalog : IResourceLocator
             throw new CatalogException($"Catalog '{source}' has no name.");
         }
 
-        if (data.Bundles.Contains(null!) || data.Assets.Contains(null!))
-        {
-            throw new CatalogException($"Catalog '{source}' was rejected: it lists an empty (null) bundle or asset.");
-        }
-
         var bundles = new Dictionary<string, ResourceLocation>(data.Bundles.Count, StringComparer.Ordinal);
         foreach (var bundle in data.Bundles)
         {
-            if (bundle.Dependencies.Contains(null!))
+            if (bundle is null)
+            {
+                throw new CatalogException($"Catalog '{source}' was rejected: it lists an empty (null) bundle.");
+            }
+
+            if (HasNull(bundle.Dependencies))
             {
                 throw new CatalogException($"Catalog '{source}' was rejected: bundle '{bundle.Name}' names an empty (null) dependency.");
             }
@@ -131,12 +131,17 @@ public sealed class ContentCatalog : IResourceLocator
         for (var i = 0; i < data.Assets.Count; i++)
         {
             var asset = data.Assets[i];
+            if (asset is null)
+            {
+                throw new CatalogException($"Catalog '{source}' was rejected: it lists an empty (null) asset.");
+            }
+
             if (string.IsNullOrEmpty(asset.Address))
             {
                 throw new CatalogException($"Catalog '{source}' was rejected: an asset has no address.");
             }
 
-            if ((asset.Labels?.Contains(null!) ?? false) || (asset.Dependencies?.Contains(null!) ?? false))
+            if (HasNull(asset.Labels) || HasNull(asset.Dependencies))
             {
                 throw new CatalogException($"Catalog '{source}' was rejected: asset '{asset.Address}' has an empty (null) label or dependency.");
             }
@@ -261,6 +266,22 @@ public sealed class ContentCatalog : IResourceLocator
         }
 
         return [.. result];
+    }
+
+    private static bool HasNull(List<string>? names)
+    {
+        if (names is not null)
+        {
+            foreach (var name in names)
+            {
+                if (name is null)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private static bool IsLowerHex(string text)

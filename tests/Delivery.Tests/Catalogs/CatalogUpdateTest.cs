@@ -139,6 +139,7 @@ public sealed class CatalogUpdateTest : IAsyncLifetime
     [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","bundles":null}""", "not valid JSON")]
     [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","bundles":[{"name":"a.bundle","internalId":"x","size":1,"sha256":null}]}""", "not valid JSON")]
     [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","bundles":[null]}""", "empty (null) bundle")]
+    [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","assets":[null]}""", "empty (null) asset")]
     [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","assets":[{"address":"A","bundle":null}]}""", "not valid JSON")]
     [InlineData("""{"format":1,"name":"AddressablesMainContentCatalog","assets":[{"address":"A","bundle":"b","labels":[null]}]}""", "empty (null) label")]
     public void Malformed_catalog_is_refused_with_a_message_naming_the_fault(string json, string expected)
