@@ -90,6 +90,7 @@ public sealed class SampleContentTest : IDisposable
         Assert.Equal("มังกรโบราณ", data.questTable.TargetOf(data.questTable.Get(4)!)!.Name);
         Assert.Equal([5, 6], data.monsterTable!.GetGroupIndices(3).Select(i => data.monsterTable.gameDataList[i].Id));
         Assert.Equal("ยอดเขาถ่านไฟ", data.zoneTable!.Get(3)!.Name);
+        Assert.Equal([1, 3], data.zoneTable.NeighboursOf(data.zoneTable.Get(2)!).Select(z => z.Id));
         Assert.Equal(3, data.levelTable!.LevelFor(500));
         Assert.Equal(2, data.itemTable.OfQuality(ItemQuality.Epic).Count);
         Assert.False(_host.LogCapture.Contains(LogType.Warning, "refers to a missing"));

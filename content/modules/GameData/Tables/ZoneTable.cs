@@ -1,3 +1,5 @@
+using Google.Protobuf.Collections;
+using Sorvane.Data.Helpers;
 using Sorvane.Data.Loader;
 using Sorvane.Data.Tables;
 
@@ -15,6 +17,9 @@ public sealed class ZoneRow : TGameDataBase<int>
 
     public int RecommendedLevel;
 
+    /// <summary>The zones a path leads to from here, by row, in the same unsigned form the server sends them.</summary>
+    public RepeatedField<uint> Neighbours = new();
+
     public override int GetIdValue() => Id;
 }
 
@@ -24,4 +29,19 @@ public sealed class ZoneTable : TGameDataIndexTable<ZoneRow>
     private MonsterTable? monsterTable;
 
     public void ForEachMonster(int zone, Action<MonsterRow> action) => monsterTable?.ForeachGroupData((uint)zone, action);
+
+    /// <summary>The zones reachable from <paramref name="zone"/>, in stored order; rows the table lacks are left out.</summary>
+    public List<ZoneRow> NeighboursOf(ZoneRow zone)
+    {
+        var neighbours = new List<ZoneRow>(zone.Neighbours.Count);
+        foreach (var index in zone.Neighbours.ToIntList())
+        {
+            if (Get(index) is { } row)
+            {
+                neighbours.Add(row);
+            }
+        }
+
+        return neighbours;
+    }
 }
