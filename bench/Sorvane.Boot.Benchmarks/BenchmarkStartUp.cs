@@ -99,7 +99,7 @@ public class BenchmarkStartUp
     [Benchmark(Description = "app configuration fetch (new HTTPS client)")]
     public int AppConfigurationFetch()
     {
-        using var http = PinnedHttp.CreateClient(_server.CertificateThumbprint, TimeSpan.FromSeconds(15));
+        using var http = new HttpClient(Delivery.Net.PinnedHttpHandler.Create(_server.CertificateThumbprint, TimeSpan.FromSeconds(15)));
         return Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/app-config"))).GetAwaiter().GetResult().Length;
     }
 

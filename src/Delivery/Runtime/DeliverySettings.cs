@@ -32,6 +32,12 @@ public sealed class DeliverySettings
     /// </summary>
     public string? PinnedCertificateThumbprint { get; init; }
 
+    /// <summary>
+    /// A handler shared with the app's other clients of the same server (one connection pool, so one TLS handshake
+    /// for all of them); it is not disposed with the delivery system. Null makes one of its own from the pin.
+    /// </summary>
+    public HttpMessageHandler? HttpHandler { get; init; }
+
     /// <summary>Bundles downloaded at the same time.</summary>
     public int MaxConcurrentDownloads { get; init; } = 4;
 

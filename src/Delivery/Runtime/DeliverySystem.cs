@@ -1,11 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using Delivery.Assets;
 using Delivery.Bundles;
 using Delivery.Catalogs;
 using Delivery.Locations;
+using Delivery.Net;
 using Delivery.Operations;
 using Engine;
 using Engine.Core;
@@ -208,34 +207,13 @@ public sealed partial class DeliverySystem : IDisposable, Engine.Assets.IAssetRe
 
     private static HttpClient CreateClient(DeliverySettings settings)
     {
-        var pin = settings.PinnedCertificateThumbprint?.Replace(":", string.Empty, StringComparison.Ordinal);
-        var handler = new SocketsHttpHandler
-        {
-            ConnectTimeout = settings.RequestTimeout,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            MaxConnectionsPerServer = Math.Max(1, settings.MaxConcurrentDownloads) * 2,
-            AutomaticDecompression = System.Net.DecompressionMethods.None,
-        };
+        // A handler handed in is shared with the app's other clients of the same server and outlives this system.
+        var own = settings.HttpHandler is null;
+        var handler = settings.HttpHandler
+            ?? PinnedHttpHandler.Create(settings.PinnedCertificateThumbprint, settings.RequestTimeout, Math.Max(1, settings.MaxConcurrentDownloads) * 2);
 
-        // Trusted: what the system's roots trust, plus exactly the pinned certificate (the embedded server's).
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
-            errors == System.Net.Security.SslPolicyErrors.None
-            || (pin is not null && certificate is not null
-                && string.Equals(Thumbprint(certificate), pin, StringComparison.OrdinalIgnoreCase));
         // Catalogs and hash files are read whole; bundles stream and are bounded by their catalog size instead.
-        return new HttpClient(handler) { Timeout = settings.RequestTimeout, MaxResponseContentBufferSize = MaxCatalogBytes };
-    }
-
-    private static string Thumbprint(X509Certificate certificate)
-    {
-        // The certificate handed to the check belongs to the connection; only a copy made here is disposed.
-        if (certificate is X509Certificate2 full)
-        {
-            return full.GetCertHashString(HashAlgorithmName.SHA256);
-        }
-
-        using var copy = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
-        return copy.GetCertHashString(HashAlgorithmName.SHA256);
+        return new HttpClient(handler, disposeHandler: own) { Timeout = settings.RequestTimeout, MaxResponseContentBufferSize = MaxCatalogBytes };
     }
 
     private static bool IsRemote(string address) =>

@@ -66,6 +66,7 @@ public static class AppBoot
                 BuildVersion = version.BuildAppVersion,
                 StreamingAssetsFolder = options.StreamingAssetsFolder,
                 PinnedCertificateThumbprint = options.PinnedCertificateThumbprint,
+                HttpHandler = PinnedHttp.SharedHandler(options.PinnedCertificateThumbprint, options.RequestTimeout),
                 RequestTimeout = options.RequestTimeout,
             });
         }
@@ -82,6 +83,7 @@ public static class AppBoot
     internal static void ResetProcessState()
     {
         ContentDelivery.Stop();
+        PinnedHttp.Reset();
         Preferences.Close();
         ServicesApp.Reset();
         FirebaseUtils.Reset();
