@@ -198,7 +198,9 @@ public sealed class CodeModuleLoader
         return null;
     }
 
-    private sealed class ModuleContext(CodeModuleLoader owner, string name) : AssemblyLoadContext(name, isCollectible: true)
+    // Not collectible: the modules stay for the life of the process, and code in a collectible context pays for it on
+    // every first call (a few milliseconds per module on the start-up path).
+    private sealed class ModuleContext(CodeModuleLoader owner, string name) : AssemblyLoadContext(name, isCollectible: false)
     {
         // Null lets the default context answer: the app's own modules and the framework.
         protected override Assembly? Load(AssemblyName assemblyName) =>
