@@ -94,6 +94,41 @@ public sealed class WindowComboBoxTest : ToolkitTestBase
         other.Dispose();
     }
 
+    [Fact]
+    public void A_window_made_from_a_package_component_finds_the_frame_among_its_own_children()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "components"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "package.json"), """{ "name": "P3" }""");
+            File.WriteAllText(Path.Combine(dir, "components", "close.json"), """
+                { "size": [40, 40], "extension": "button", "children": [ { "type": "graph", "size": [40, 40] } ] }
+                """);
+            File.WriteAllText(Path.Combine(dir, "components", "frame.json"), """
+                { "size": [300, 200], "children": [
+                  { "type": "button", "name": "closeButton", "src": "close" },
+                  { "type": "graph", "name": "contentArea", "xy": [0, 40], "size": [300, 160] } ] }
+                """);
+            File.WriteAllText(Path.Combine(dir, "components", "dialog.json"), """
+                { "size": [300, 200], "children": [ { "type": "component", "name": "frame", "src": "frame" } ] }
+                """);
+            var compiled = Toolkit.Authoring.PackageCompiler.Compile(dir);
+            UIPackage.AddPackage(compiled.Description, "P3", null);
+            var window = (CountingWindow)UIPackage.CreateObject("P3", "dialog", typeof(CountingWindow))!;
+            Assert.NotNull(window.closeButton);
+            Assert.Same(window.frame!.GetChild("contentArea"), window.contentArea);
+            window.Show();
+            window.closeButton!.DispatchEvent(EventNames.onClick);
+            Assert.False(window.isShowing);
+            Assert.Equal((1, 1, 1), (window.inits, window.shows, window.hides));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private static GComponent Pane()
     {
         var pane = new GComponent();

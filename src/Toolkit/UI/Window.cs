@@ -68,12 +68,7 @@ public class Window : GComponent
             {
                 AddChild(value);
                 SetSize(value.width, value.height);
-                frame = value.GetChild("frame") as GComponent;
-                if (frame is not null)
-                {
-                    closeButton = frame.GetChild("closeButton");
-                    contentArea = frame.GetChild("contentArea");
-                }
+                FindFrame(value);
             }
         }
     }
@@ -147,6 +142,26 @@ public class Window : GComponent
         if (parent is { } p)
         {
             p.SetChildIndex(this, p.numChildren - 1);
+        }
+    }
+
+    /// <summary>A window made from a package component is its own content: its frame is among its children.</summary>
+    internal override void ConstructExtension(ComponentData def)
+    {
+        base.ConstructExtension(def);
+        if (_contentPane is null)
+        {
+            FindFrame(this);
+        }
+    }
+
+    private void FindFrame(GComponent pane)
+    {
+        frame = pane.GetChild("frame") as GComponent;
+        if (frame is not null)
+        {
+            closeButton = frame.GetChild("closeButton");
+            contentArea = frame.GetChild("contentArea");
         }
     }
 
