@@ -67,6 +67,38 @@ public sealed class LoaderTest : ToolkitTestBase
         Assert.Null(pool.GetObject(string.Empty));
     }
 
+    private sealed class FreeingLoader : GLoader
+    {
+        public readonly List<NTexture> freed = [];
+
+        protected override void FreeExternal(NTexture texture) => freed.Add(texture);
+    }
+
+    [Fact]
+    public void A_failed_load_shows_the_error_sign_which_is_never_freed_as_an_external_texture()
+    {
+        var pkg = Fixtures.Load("RC_Login");
+        var loader = new FreeingLoader();
+        loader.url = "https://example.org/a.png";
+        loader.OnExternalLoadFailed();
+        Assert.Null(loader.texture);
+
+        UIConfig.loaderErrorSign = "ui://RC_Login/red_point";
+        loader.OnExternalLoadFailed();
+        Assert.Same(pkg.GetItemByName("red_point")!.texture, loader.texture);
+        loader.url = "https://example.org/b.png";
+        Assert.Empty(loader.freed);
+
+        var tex = new NTexture(new Engine.Assets.Texture(8, 4));
+        loader.OnExternalLoadSuccess(tex);
+        loader.url = null;
+        Assert.Same(tex, Assert.Single(loader.freed));
+
+        loader.showErrorSign = false;
+        loader.OnExternalLoadFailed();
+        Assert.Null(loader.texture);
+    }
+
     [Fact]
     public void A_panel_puts_its_component_on_the_stage_by_sorting_order()
     {

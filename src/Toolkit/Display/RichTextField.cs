@@ -17,6 +17,19 @@ public sealed class RichTextField : Container
 
     public IReadOnlyList<HtmlElement> htmlElements => textField.htmlElements;
 
+    /// <summary>The right-to-left switches of the text inside.</summary>
+    public bool rtlSupport
+    {
+        get => textField.rtlSupport;
+        set => textField.rtlSupport = value;
+    }
+
+    public bool ignoreRtlAlignFix
+    {
+        get => textField.ignoreRtlAlignFix;
+        set => textField.ignoreRtlAlignFix = value;
+    }
+
     public override void SetSize(float w, float h)
     {
         base.SetSize(w, h);

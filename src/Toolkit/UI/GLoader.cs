@@ -21,6 +21,7 @@ public class GLoader : GObject
     private bool _shrinkOnly;
     private bool _updatingLayout;
     private PackageItem? _contentItem;
+    private bool _showingErrorSign;
 
     protected override void CreateDisplayObject()
     {
@@ -62,6 +63,7 @@ public class GLoader : GObject
         {
             _image.texture = value;
             _image.visible = value is not null;
+            _showingErrorSign = false;
             if (value is not null)
             {
                 sourceWidth = value.width;
@@ -160,7 +162,7 @@ public class GLoader : GObject
         }
     }
 
-    /// <summary>Shown instead of content while an external load failed.</summary>
+    /// <summary>After a failed load, show the image of <see cref="UIConfig.loaderErrorSign"/> (when one is set).</summary>
     public bool showErrorSign { get; set; } = true;
 
     /// <summary>True after an external load failed, until new content is set.</summary>
@@ -175,6 +177,7 @@ public class GLoader : GObject
     {
         ArgumentNullException.ThrowIfNull(texture);
         loadFailed = false;
+        _showingErrorSign = false;
         this.texture = texture;
         DispatchEvent("onLoadSuccess");
     }
@@ -183,7 +186,11 @@ public class GLoader : GObject
     public virtual void OnExternalLoadFailed()
     {
         loadFailed = true;
-        texture = null;
+        var sign = showErrorSign && UIPackage.GetItemByURL(UIConfig.loaderErrorSign) is { type: PackageItemType.Image } item
+            ? (NTexture?)item.Load()
+            : null;
+        texture = sign;
+        _showingErrorSign = sign is not null;
         DispatchEvent("onLoadFailed");
     }
 
@@ -268,10 +275,13 @@ public class GLoader : GObject
 
     private void ClearContent()
     {
-        if (_image.texture is { } tex && _contentItem is null)
+        // The error sign belongs to its package, not to whoever fetched the failed texture.
+        if (_image.texture is { } tex && _contentItem is null && !_showingErrorSign)
         {
             FreeExternal(tex);
         }
+
+        _showingErrorSign = false;
 
         _image.texture = null;
         _image.scale9Grid = null;

@@ -30,12 +30,16 @@ public static class UIConfig
     /// <summary>The loader class made for loaders (a subclass of <see cref="GLoader"/>).</summary>
     public static Type? loaderType { get; set; }
 
+    /// <summary>The URL of an image that loaders show where a load failed (none: they show nothing).</summary>
+    public static string? loaderErrorSign { get; set; }
+
     private static void Reset()
     {
         defaultFont = DefaultFontName;
         verticalScrollBar = null;
         horizontalScrollBar = null;
         loaderType = null;
+        loaderErrorSign = null;
         defaultComboBoxVisibleItemCount = 10;
     }
 }
