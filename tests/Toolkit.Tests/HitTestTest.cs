@@ -167,4 +167,52 @@ public sealed class HitTestTest : ToolkitTestBase
         Assert.False(leaf.onStage);
         Assert.Equal(["added", "removed"], log);
     }
+
+    [Fact]
+    public void A_touch_on_a_slider_track_moves_its_value_there_and_a_drag_of_the_grip_moves_it_on()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ui-slider-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "components"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "package.json"), """{ "name": "P4" }""");
+            File.WriteAllText(Path.Combine(dir, "components", "slider.json"), """
+                { "size": [220, 20], "extension": "slider", "progressbar": { "max": 100, "value": 0 },
+                  "children": [
+                    { "type": "graph", "name": "bg", "size": [220, 20], "fillColor": "#333333" },
+                    { "type": "graph", "name": "bar", "xy": [10, 0], "size": [200, 20], "fillColor": "#33aaff" },
+                    { "type": "graph", "name": "grip", "xy": [200, 0], "size": [20, 20], "fillColor": "#ffffff" } ] }
+                """);
+            var compiled = Toolkit.Authoring.PackageCompiler.Compile(dir);
+            UIPackage.AddPackage(compiled.Description, "P4", null);
+            var slider = (GSlider)UIPackage.CreateObject("P4", "slider")!;
+            slider.SetXY(100, 100);
+            GRoot.inst.AddChild(slider);
+            var changes = 0;
+            slider.onChanged.Add(() => changes++);
+
+            var at = slider.LocalToGlobal(new Vector2(160, 10));
+            Stage.inst.TouchBegin(0, at);
+            Stage.inst.TouchEnd(0, at);
+            Assert.Equal(75, slider.value, 3);
+            Assert.Equal(1, changes);
+
+            slider.changeOnClick = false;
+            at = slider.LocalToGlobal(new Vector2(60, 10));
+            Stage.inst.TouchBegin(0, at);
+            Stage.inst.TouchEnd(0, at);
+            Assert.Equal(75, slider.value, 3);
+
+            var grip = slider.LocalToGlobal(new Vector2(210, 10));
+            Stage.inst.TouchBegin(0, grip);
+            Stage.inst.TouchMove(0, grip + slider.LocalToGlobal(new Vector2(-50, 0)) - slider.LocalToGlobal(Vector2.Zero));
+            Stage.inst.TouchEnd(0, grip);
+            Assert.Equal(50, slider.value, 3);
+            Assert.Equal(2, changes);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -10,6 +10,7 @@ public class GSlider : GProgressBar
     private Vector2 _dragStart;
     private double _dragStartValue;
 
+    /// <summary>A touch on the slider outside its grip moves the value to that place.</summary>
     public bool changeOnClick { get; set; } = true;
 
     public bool wholeNumbers { get; set; }
@@ -23,6 +24,26 @@ public class GSlider : GProgressBar
         _bar = GetChild("bar");
         _grip?.onTouchBegin.AddBuiltIn(OnGripTouchBegin);
         _grip?.onTouchMove.AddBuiltIn(OnGripTouchMove);
+        onTouchBegin.AddBuiltIn(OnTouchBegin);
+    }
+
+    private void OnTouchBegin(EventContext context)
+    {
+        // The grip stops its own touches, so this is a touch on the track.
+        if (!changeOnClick || context.inputEvent.button != 0)
+        {
+            return;
+        }
+
+        var p = GlobalToLocal(context.inputEvent.position);
+        var start = _bar?.x ?? 0;
+        var track = _bar?.initWidth > 0 ? _bar.initWidth : width;
+        if (track <= 0)
+        {
+            return;
+        }
+
+        SetFromDrag(min + (Math.Clamp((p.X - start) / track, 0, 1) * (max - min)));
     }
 
     private void OnGripTouchBegin(EventContext context)
@@ -42,7 +63,11 @@ public class GSlider : GProgressBar
             return;
         }
 
-        var v = _dragStartValue + ((p.X - _dragStart.X) / track * (max - min));
+        SetFromDrag(_dragStartValue + ((p.X - _dragStart.X) / track * (max - min)));
+    }
+
+    private void SetFromDrag(double v)
+    {
         v = Math.Clamp(v, min, max);
         if (wholeNumbers)
         {
