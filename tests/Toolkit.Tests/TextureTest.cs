@@ -131,6 +131,12 @@ public sealed class TextureTest : ToolkitTestBase
         atlas.texture.nativeMissing!();
         atlas.texture.nativeMissing!();
         Assert.Equal(3, asked.Count);
+
+        // A reload by whoever owns the texture also ends the wait, so the next loss asks again.
+        atlas.texture.Reload(new Engine.Assets.Texture(atlas.width, atlas.height), null);
+        atlas.texture.Unload();
+        atlas.texture.nativeMissing!();
+        Assert.Equal(4, asked.Count);
         Assert.Same(pkg, atlas.owner);
     }
 

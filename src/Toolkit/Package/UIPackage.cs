@@ -367,6 +367,14 @@ public sealed class UIPackage
             }
         };
         tex.nativeMissing = () => EnsureAtlasNative(item);
+        tex.onSizeChanged += t =>
+        {
+            // A native texture given by any road (the loader, or a reload by whoever owns it) answers the request.
+            if (ReferenceEquals(item.texture, t) && HasNative(t))
+            {
+                item.resourceRequested = false;
+            }
+        };
     }
 
     /// <summary>
