@@ -62,12 +62,6 @@ public class BenchmarkStartUp
         _host?.Dispose();
         _host = null;
         AppBoot.ResetProcessState();
-
-        // A new process has no game-data loader; one left by the last run would be released, purged and collected
-        // inside the next start-up's load, which no real launch pays.
-        typeof(Sorvane.Data.Loader.GameDataLoader)
-            .GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .Invoke(null, null);
     }
 
     [Benchmark(Baseline = true, Description = "content loads through the asset layer")]

@@ -17,7 +17,7 @@ namespace Game;
 /// </summary>
 public sealed class App : MonoBehaviour
 {
-        /// <summary>How many times start-up handed over to the game in this process.</summary>
+    /// <summary>How many times start-up handed over to the game in this process.</summary>
     public static int StartedCount { get; private set; }
 
     protected override void Awake()

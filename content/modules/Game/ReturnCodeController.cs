@@ -7,7 +7,7 @@ namespace Game;
 /// <summary>Turns the SDK's and the server's return codes into messages for the player.</summary>
 public sealed class ReturnCodeController : MonoBehaviour
 {
-        private uint _lastCode;
+    private uint _lastCode;
 
     protected override void Awake() => ShowReturnCode.On(OnShowReturnCode);
 

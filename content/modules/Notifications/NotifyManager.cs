@@ -7,7 +7,7 @@ namespace Notifications;
 /// <summary>The game's local notifications: those planned while the app is paused are listed for the device.</summary>
 public sealed class NotifyManager : MonoBehaviour
 {
-        private readonly List<(string Text, DateTime When)> _planned = [];
+    private readonly List<(string Text, DateTime When)> _planned = [];
 
     public IReadOnlyList<(string Text, DateTime When)> Planned => _planned;
 

@@ -1,3 +1,5 @@
+using Delivery.Operations;
+
 namespace Sorvane.Core.Events;
 
 public sealed class ShowLoading : TEventBase<ShowLoading>
@@ -30,6 +32,12 @@ public sealed class IssueLoadingTask : TEventBase<IssueLoadingTask>
 
 public sealed class LoadingProgressUpdate : TEventBase<LoadingProgressUpdate>
 {
+}
+
+/// <summary>The pre-download's byte counts: fired at its start, every frame while it runs and at its end.</summary>
+public sealed class PreDownloading : TEventBase<PreDownloading>
+{
+    public DownloadStatus status;
 }
 
 public sealed class DownloadInitFail : TEventBase<DownloadInitFail>

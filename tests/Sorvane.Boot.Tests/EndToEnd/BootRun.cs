@@ -5,7 +5,6 @@ using Delivery.Runtime;
 using Engine.Core;
 using Engine.Hosting;
 using Sorvane.Boot.Config;
-using Sorvane.Boot.Content;
 using Sorvane.Boot.Shell;
 using Sorvane.Core.Events;
 
@@ -64,7 +63,8 @@ internal sealed class BootRun : IAsyncDisposable
 
     public string AppConfigFile => Path.Combine(ServerFolder, "config", "app-config.json");
 
-    public Uri ServerUrl => Server?.HttpsUrl ?? new Uri("https://127.0.0.1:9/");
+    /// <summary>The server's address; while it is stopped, the one it had (nothing listens there until it is back).</summary>
+    public Uri ServerUrl => Server?.HttpsUrl ?? new Uri($"https://127.0.0.1:{(_lastPort == 0 ? 9 : _lastPort)}/");
 
     public static async Task<BootRun> StartAsync(ContentBuildOutput? content = null, bool startServer = true)
     {
@@ -207,12 +207,6 @@ internal sealed class BootRun : IAsyncDisposable
 
         AppBoot.ResetProcessState();
         BuiltInText.UseEngineFolder();
-
-        // The game-data layer keeps its live loader for the process; a new process starts with none, and a loader
-        // left by an earlier launch would be released and purged inside the next one's load.
-        typeof(Sorvane.Data.Loader.GameDataLoader)
-            .GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .Invoke(null, null);
     }
 
     private void Subscribe()
