@@ -74,9 +74,14 @@ public sealed partial class GameShell
         {
             // The code 100 names exactly this failure; without a dialog the player would sit on the loading
             // screen with nothing to do.
-            var reason = handle.OperationException?.Message;
+            var reason = handle.OperationException;
             handle.Release();
-            Log.Error("Load hot update prefab failed" + (reason is null ? string.Empty : ": " + reason));
+            Log.Error("Load hot update prefab failed");
+            if (reason is not null)
+            {
+                Log.Exception(reason);
+            }
+
             HandleSeriousError(ErrorCode.LoadHotUpdateAssetBundleFailed);
             return false;
         }

@@ -89,6 +89,20 @@ public sealed partial class GameShell : MonoSingleton<GameShell>
 
     private async GameTaskVoid RunStartUp()
     {
+        try
+        {
+            await StartUpSequence();
+        }
+        catch (Exception)
+        {
+            // The engine logs the failure as an unhandled one; the state must not claim the step still runs.
+            State = StartUpState.StoppedByError;
+            throw;
+        }
+    }
+
+    private async GameTask StartUpSequence()
+    {
         State = StartUpState.Settling;
         await DelayActive();
 

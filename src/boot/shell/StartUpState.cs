@@ -16,4 +16,7 @@ public enum StartUpState
     StoppedNewContentVersion,
     StoppedContentUpdateFailed,
     StoppedFatal,
+
+    /// <summary>A step threw; the exception went to the engine as an unhandled error.</summary>
+    StoppedByError,
 }

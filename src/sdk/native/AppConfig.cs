@@ -46,6 +46,9 @@ public sealed class CommunityLink
     public string Url { get; set; } = string.Empty;
 }
 
-[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = false, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+// A null where the backend publishes an object or a text is refused as a malformed document, so it never becomes
+// the kept backup nor fails half-way through applying a configuration.
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = false, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(AppConfig))]
 internal sealed partial class AppConfigJsonContext : JsonSerializerContext;

@@ -43,7 +43,16 @@ internal sealed class AppConfigClient(HttpClient http, Uri platformRoot, string 
         }
     }
 
-    private static AppConfig? Parse(byte[] bytes) => JsonSerializer.Deserialize(bytes, AppConfigJsonContext.Default.AppConfig);
+    private static AppConfig? Parse(byte[] bytes)
+    {
+        var config = JsonSerializer.Deserialize(bytes, AppConfigJsonContext.Default.AppConfig);
+        if (config is not null && config.Community.Contains(null!))
+        {
+            throw new JsonException("The app configuration lists a community link that is null.");
+        }
+
+        return config;
+    }
 
     private void SaveBackup(byte[] bytes)
     {

@@ -4,6 +4,7 @@ using Engine.Prefs;
 using Sorvane.Boot.Config;
 using Sorvane.Boot.Content;
 using Sorvane.Boot.Shell;
+using Sorvane.Sdk;
 using Sorvane.UI.Resources;
 
 namespace Sorvane.Boot.Tests.EndToEnd;
@@ -23,10 +24,7 @@ public sealed class ContentUpdateTest : IAsyncLifetime
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
         var first = _run.BundleRequests();
 
-        var v2 = TestContent.Variant("v2", content => TestContent.Edit(content, "prefabs/FairyAddressablesAtlasManager.prefab",
-            "\"atlasAssets\": []", "\"atlasAssets\": [ { \"filename\": \"RC_Global_atlas0\", \"packagename\": \"RC_Global\", \"preload\": true, \"refPanelIndices\": [] } ]"),
-            contentVersion: 2);
-        TestContent.CopyTree(v2.ServerFolder, _run.ServerFolder);
+        TestContent.CopyTree(SecondVersion().ServerFolder, _run.ServerFolder);
 
         _run.Launch();
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
@@ -38,6 +36,43 @@ public sealed class ContentUpdateTest : IAsyncLifetime
         _run.Launch();
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
         Assert.Equal(second, _run.BundleRequests());
+        Assert.NotNull(FairyAddressablesAtlasManager.Instance!.FindAtlas("RC_Global_atlas0"));
+    }
+
+    [Fact]
+    public async Task A_server_that_is_down_during_the_update_is_reported_and_a_retry_once_it_is_back_succeeds()
+    {
+        _run.Launch();
+        Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
+
+        // A launch that got the configuration of a new content version and was closed at the failed download.
+        TestContent.CopyTree(SecondVersion().ServerFolder, _run.ServerFolder);
+        _run.Faults.Add(new FaultRule(".hash", FaultKind.ServerError, Times: -1));
+        _run.Launch();
+        _run.RunStartUp(() => _run.DownloadFailures.Count > 0);
+        _run.EndProcess();
+        _run.Faults.Clear();
+        _run.DownloadFailures.Clear();
+
+        // The next launch finds no server at all: the kept configuration still asks for the new version.
+        await _run.StopServerAsync();
+        _run.Launch();
+        _run.RunStartUp(() => _run.DownloadFailures.Count > 0);
+        Assert.True(AppSDKManager.Instance!.UsingBackupConfig);
+        Assert.Equal(["1-1003"], _run.DownloadFailures);
+        var manager = ContentUpdateManager.Instance!;
+        Assert.True(manager.IsWaitingForRetry);
+        _run.Host.Step(60);
+        Assert.Equal(StartUpState.UpdatingContent, _run.Shell.State);
+
+        // The frames go on while the server comes back, on the thread that runs the player.
+        var back = Task.Run(_run.StartServerAsync);
+        _run.StepUntil(() => back.IsCompleted);
+        await back;
+        manager.Restart();
+        Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
+        Assert.Single(_run.DownloadFailures);
+        Assert.Equal("1.0.0.2", Preferences.GetString(ContentUpdateManager.PatchCatalogVersion));
         Assert.NotNull(FairyAddressablesAtlasManager.Instance!.FindAtlas("RC_Global_atlas0"));
     }
 
@@ -115,6 +150,12 @@ public sealed class ContentUpdateTest : IAsyncLifetime
             Run("umount", cache);
         }
     }
+
+    /// <summary>Content version 2: the atlas manager lists an atlas that version 1 does not.</summary>
+    private static ContentBuildOutput SecondVersion() =>
+        TestContent.Variant("v2", content => TestContent.Edit(content, "prefabs/FairyAddressablesAtlasManager.prefab",
+            "\"atlasAssets\": []", "\"atlasAssets\": [ { \"filename\": \"RC_Global_atlas0\", \"packagename\": \"RC_Global\", \"preload\": true, \"refPanelIndices\": [] } ]"),
+            contentVersion: 2);
 
     private static void Run(string file, string args)
     {

@@ -103,6 +103,29 @@ public sealed class RestartAndSdkTest : IAsyncLifetime
         Assert.Equal(_run.Content.ContentVersion, GlobalVariable.BundleVersion);
     }
 
+    public static TheoryData<string> MalformedConfigurations => new()
+    {
+        """{ "serverVersion": "1.0.0", "bundleVersions": "1.0.0.9", "maintenance": null }""",
+        """{ "serverVersion": "1.0.0", "bundleVersions": null }""",
+        """{ "serverVersion": "1.0.0", "bundleVersions": "1.0.0.9", "community": [ null ] }""",
+        """[ 1, 2 ]""",
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedConfigurations))]
+    public void A_malformed_configuration_is_refused_and_the_kept_one_stands_in(string text)
+    {
+        _run.Launch();
+        Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
+        File.WriteAllText(_run.AppConfigFile, text);
+
+        _run.Launch();
+        Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
+        Assert.True(AppSDKManager.Instance!.UsingBackupConfig);
+        Assert.Equal(_run.Content.ContentVersion, GlobalVariable.BundleVersion);
+        Assert.DoesNotContain(_run.Host.LogCapture.Entries, e => e.Exception is NullReferenceException or ArgumentNullException);
+    }
+
     [Fact]
     public void An_answer_that_never_comes_does_not_hold_start_up_for_ever()
     {
