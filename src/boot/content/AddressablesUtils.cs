@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Delivery.Locations;
 using Delivery.Operations;
 using Delivery.Runtime;
@@ -152,20 +153,40 @@ public static class AddressablesUtils
 
     private static async GameTask<GameObject?> Await(OperationHandle<GameObject> handle)
     {
+        // Read ahead of the shared completion callback, which releases a failed handle: the caller gets the
+        // operation's own failure, not that of a released handle.
+        var done = false;
+        Exception? failure = null;
+        GameObject? made = null;
+        handle.Completed += h =>
+        {
+            done = true;
+            if (h.Status == OperationStatus.Failed)
+            {
+                failure = h.OperationException ?? new InvalidOperationException("The content instance could not be made.");
+            }
+            else
+            {
+                made = h.Result;
+            }
+        };
+
         if (!SetupInstantiateAsyncHanlde(handle))
         {
             return null;
         }
 
-        while (!handle.IsDone)
+        while (!done)
         {
             await GameTask.Yield(FrameStage.Update);
         }
 
-        // The completion callback ran before IsDone was seen; a failed handle is already released.
-        return handle.IsValid() && handle.Status == OperationStatus.Succeeded
-            ? handle.Result
-            : throw new InvalidOperationException("The content instance could not be made; the failure is in the log.");
+        if (failure is not null)
+        {
+            ExceptionDispatchInfo.Throw(failure);
+        }
+
+        return made;
     }
 
     private static bool SetupInstantiateAsyncHanlde(OperationHandle<GameObject> handle)

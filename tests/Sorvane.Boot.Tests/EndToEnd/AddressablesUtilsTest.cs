@@ -56,15 +56,27 @@ public sealed class AddressablesUtilsTest : IAsyncLifetime
         Assert.False(ContentDelivery.Current.ReleaseInstance(made));
     }
 
-    [Fact]
-    public void An_unknown_template_fails_to_the_caller_and_is_logged()
+    [Theory]
+    [InlineData("Assets/Nothing.prefab", false)]
+    [InlineData(GameModule, true)]
+    public void A_template_that_cannot_be_made_fails_to_the_caller_and_is_logged_once(string key, bool failsLater)
     {
-        var task = AddressablesUtils.InstantiateAsync("Assets/Nothing.prefab");
+        var before = _run.Host.LogCapture.Entries.Count;
+        var task = AddressablesUtils.InstantiateAsync(key);
         _run.StepUntil(() => task.IsCompleted);
 
-        // A handle that failed as it was issued gives none; one that failed later gives its failure.
-        Assert.True(task.Status == GameTaskStatus.Faulted || Result(task) is null);
-        Assert.Single(_run.Host.LogCapture.Entries, e => e.Type == Engine.Logging.LogType.Exception && e.Message.Contains("Assets/Nothing.prefab", StringComparison.Ordinal));
+        // A handle that failed as it was issued gives none; one that failed later gives its own failure.
+        var logged = Assert.Single(_run.Host.LogCapture.Entries.Skip(before), e => e.Type == Engine.Logging.LogType.Exception);
+        Assert.Equal(failsLater, task.Status == GameTaskStatus.Faulted);
+        if (failsLater)
+        {
+            Assert.Same(logged.Exception, Assert.ThrowsAny<Exception>(() => Result(task)));
+        }
+        else
+        {
+            Assert.Null(Result(task));
+            Assert.Contains(key, logged.Message, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -40,8 +40,8 @@ public sealed class LanguageOptionTest : IAsyncLifetime
         Assert.Equal(expected, Localization.GetLanguageCode());
         Assert.Equal(expected, Preferences.GetString(Localization.PlayerPrefsSaveKey_LanguageCode));
         Assert.Equal(
-            SystemVariable.Instance.GetValueString("Localization/" + expected, "Fjd_Data_Updated"),
-            Localization.GetBuildInLocalizeString("Fjd_Data_Updated"));
+            SystemVariable.Instance.GetValueString("Localization/" + expected, "Fjd_Data_Updated_Restart"),
+            Localization.GetBuildInLocalizeString("Fjd_Data_Updated_Restart"));
 
         // The choice is on disk: the next launch without the option keeps it.
         _run.Launch();
@@ -54,7 +54,7 @@ public sealed class LanguageOptionTest : IAsyncLifetime
         await _run.StartServerAsync();
         _run.Launch(language: "th");
 
-        Assert.Equal("มีข้อมูลเกมใหม่ เกมจะปิดลง โปรดเปิดเกมใหม่อีกครั้ง", Localization.GetBuildInLocalizeString("Fjd_Data_Updated"));
+        Assert.Equal("มีข้อมูลเกมใหม่ เกมจะปิดลง โปรดเปิดเกมใหม่อีกครั้ง", Localization.GetBuildInLocalizeString("Fjd_Data_Updated_Restart"));
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
 
         var gameData = GameObject.FindObjectsOfType<MonoBehaviour>().Single(b => b.GetType().FullName == "GameData.GameData");

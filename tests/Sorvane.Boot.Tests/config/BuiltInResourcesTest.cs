@@ -18,7 +18,10 @@ public sealed class BuiltInResourcesTest
     public void Every_listed_language_has_every_built_in_text()
     {
         var english = Read("Localization/en").Select(p => p.Key).ToHashSet();
-        Assert.Contains("Fjd_Googleplay_Services_Needupdate", english);
+        // The texts start-up and the first screens show before any content is there.
+        Assert.Superset(
+            new HashSet<string> { "Fjd_Googleplay_Services_Needupdate", "Fjd_Data_Updated_Restart", "Fjd_Storage_Insufficient", "Fjd_Addressables_Download_Failed" },
+            english);
         var files = Read("VersionSetting")["SystemVariableFilePaths"]!.AsArray().Select(n => (string)n!).ToList();
 
         foreach (var code in Read("LocalizeSetting").Select(p => (string)p.Value!).Distinct())
