@@ -76,6 +76,57 @@ public class ForgetTest
         Assert.Empty(fx.Host.LogCapture.Entries);
     }
 
+    public static TheoryData<string, Func<Exception, GameTask>> Dropped => new()
+    {
+        { "fails after a frame", ThrowsAfterAFrame },
+        { "fails before its first wait", ThrowsAtOnce },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dropped))]
+    public void A_failed_task_dropped_unread_reaches_the_log_once_it_is_collected_and_one_read_does_not(string name,
+        Func<Exception, GameTask> start)
+    {
+        using var fx = new Fixture();
+        var read = start(new InvalidDataException("read by its waiter"));
+        StartAndDrop(start, new InvalidDataException("dropped unread"));
+        fx.Step(2);
+        Assert.Throws<InvalidDataException>(() => Outcome.Of(read));
+
+        Collect();
+        fx.Step();
+
+        var entry = Assert.Single(fx.Host.LogCapture.Entries);
+        Assert.Contains("dropped unread", entry.Message, StringComparison.Ordinal);
+        Assert.NotNull(name);
+    }
+
+    [Fact]
+    public void A_failure_dropped_in_an_earlier_run_is_not_told_to_the_next_one()
+    {
+        using (var earlier = new Fixture())
+        {
+            StartAndDrop(ThrowsAfterAFrame, new InvalidDataException("from the earlier run"));
+            earlier.Step(2);
+        }
+
+        using var fx = new Fixture();
+        Collect();
+        fx.Step();
+
+        Assert.Empty(fx.Host.LogCapture.Entries);
+    }
+
+    // Apart, so no local of the test keeps the dropped task reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void StartAndDrop(Func<Exception, GameTask> start, Exception error) => _ = start(error);
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
     [Fact]
     public void An_exception_thrown_by_a_yielded_continuation_outside_any_task_reaches_the_log()
     {

@@ -5,7 +5,7 @@ namespace Engine.Tasks.Sources;
 /// <summary>A task that failed or was cancelled before anyone awaited it. Not pooled: it may be awaited many times.</summary>
 internal sealed class CompletedSource<T> : IGameTaskSource<T>
 {
-    private readonly ExceptionDispatchInfo? _error;
+    private readonly TaskFailure? _error;
     private readonly OperationCanceledException? _canceled;
 
     public CompletedSource(Exception exception)
@@ -17,7 +17,7 @@ internal sealed class CompletedSource<T> : IGameTaskSource<T>
         }
         else
         {
-            _error = ExceptionDispatchInfo.Capture(exception);
+            _error = new TaskFailure(exception);
         }
     }
 

@@ -34,6 +34,8 @@ internal struct SourceCore<T>
             _version++;
         }
 
+        // A source reused without its failure read keeps the earlier behaviour: the failure goes quietly.
+        (_error as TaskFailure)?.MarkObserved();
         _continuation = null;
         _continuationState = null;
         _result = default!;
@@ -70,7 +72,7 @@ internal struct SourceCore<T>
         }
         else
         {
-            _error = ExceptionDispatchInfo.Capture(exception);
+            _error = new TaskFailure(exception);
             Volatile.Write(ref _status, (int)GameTaskStatus.Faulted);
         }
 
@@ -94,7 +96,7 @@ internal struct SourceCore<T>
             case GameTaskStatus.Succeeded:
                 return _result;
             case GameTaskStatus.Faulted:
-                ((ExceptionDispatchInfo)_error!).Throw();
+                ((TaskFailure)_error!).Throw();
                 return default!;
             case GameTaskStatus.Canceled:
                 ExceptionDispatchInfo.Throw((OperationCanceledException)_error!);
