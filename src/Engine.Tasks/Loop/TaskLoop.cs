@@ -23,6 +23,9 @@ internal static class TaskLoop
     /// <summary>Counts shutdowns; work scheduled in an earlier run was dropped with it.</summary>
     public static int Run { get; private set; }
 
+    /// <summary>True while the stage hooks are in place; posting from another thread then touches no hook list.</summary>
+    public static bool IsInstalled => Volatile.Read(ref s_installed);
+
     public static void EnsureInstalled()
     {
         if (Volatile.Read(ref s_installed))

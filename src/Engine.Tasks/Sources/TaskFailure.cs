@@ -42,7 +42,8 @@ internal sealed class TaskFailure
 
     ~TaskFailure()
     {
-        if (Volatile.Read(ref _observed) == 0 && _run == TaskLoop.Run && Player.IsRunning)
+        // The collector's thread must not install the frame hooks itself (the hook lists belong to the main thread).
+        if (Volatile.Read(ref _observed) == 0 && _run == TaskLoop.Run && Player.IsRunning && TaskLoop.IsInstalled)
         {
             TaskLoop.Post(FrameStage.Update, s_report, this);
         }
