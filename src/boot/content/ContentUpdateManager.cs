@@ -8,6 +8,7 @@ using Engine.Prefs;
 using Engine.Tasks;
 using Sorvane.Boot.Config;
 using Sorvane.Boot.Config.CustomBuild;
+using Sorvane.Core.Collections;
 using Sorvane.Core.Events;
 using Sorvane.Core.Singletons;
 
@@ -46,7 +47,7 @@ public sealed class ContentUpdateManager : MonoSingleton<ContentUpdateManager>
     private int patchSpaceUrlEnd;
     private readonly string streamingAssetsBundlePath = StreamingAssetsFolder + "/a";
     private readonly List<string> preLabels = [PreloadLabel];
-    private InstalledBundleSet? installedBundleColle;
+    private StringKeyColle? installedBundleColle;
     private CancellationTokenSource? destroyCancel;
 
     // Kept apart from its source: it still reads as cancelled after the source is disposed at destruction.
@@ -122,7 +123,7 @@ public sealed class ContentUpdateManager : MonoSingleton<ContentUpdateManager>
         }
 
         ConfigureRewriting(host, buildVersion,
-            installedBundleColle ?? InstalledBundleSet.LoadBuiltIn(InstalledBundlesResource, delivery.EvaluateInternalId));
+            installedBundleColle ?? InstalledBundles.LoadBuiltIn(InstalledBundlesResource, delivery.EvaluateInternalId));
         delivery.InternalIdTransform = TransformInternalId;
 
         if (NotNeedUpdateCatalog)
@@ -230,7 +231,7 @@ public sealed class ContentUpdateManager : MonoSingleton<ContentUpdateManager>
     }
 
     /// <summary>Fixes what the rewriting rule reads; it does not change while the asset-delivery layer calls it.</summary>
-    internal void ConfigureRewriting(string host, string buildVersion, InstalledBundleSet? installed)
+    internal void ConfigureRewriting(string host, string buildVersion, StringKeyColle? installed)
     {
         defaultRemotePatchHost = host;
         patchSpaceUrlEnd = host.Length;

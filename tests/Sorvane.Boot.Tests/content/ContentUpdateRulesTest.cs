@@ -15,7 +15,7 @@ public sealed class ContentUpdateRulesTest : IDisposable
     {
         _manager = ContentUpdateManager.Instance!;
         _manager.ConfigureRewriting(Host, "1.2.3",
-            new InstalledBundleSet([Host + "1.2.3/a/local_1.bundle", Host + "b/listed_2.bundle"]));
+            InstalledBundles.Create([Host + "1.2.3/a/local_1.bundle", Host + "b/listed_2.bundle"]));
     }
 
     public void Dispose() => _host.Dispose();

@@ -1,26 +1,28 @@
 using System.Text.Json;
+using Engine.Assets;
 using Engine.Logging;
 using Sorvane.Boot.Config;
+using Sorvane.Core.Collections;
 
 namespace Sorvane.Boot.Content;
 
 /// <summary>
 /// The addresses of the bundles that ship inside the app, from the built-in resource the content build writes
 /// (a data asset whose "data" holds the array "keyCollection", or that object itself). The addresses may carry the
-/// catalog's variables; they are compared after the delivery layer filled those in. Membership is exact.
+/// catalog's variables; they are kept as the delivery layer fills those in. Membership is exact.
 /// </summary>
-internal sealed class InstalledBundleSet
+internal static class InstalledBundles
 {
-    private readonly HashSet<string> _keys;
-
-    public InstalledBundleSet(IEnumerable<string> keys) => _keys = new HashSet<string>(keys, StringComparer.Ordinal);
-
-    public int Count => _keys.Count;
-
-    public bool Contians(string key) => _keys.Contains(key);
+    public static StringKeyColle Create(IEnumerable<string> keys)
+    {
+        var colle = DataAsset.CreateInstance<StringKeyColle>();
+        colle.keyCollection = [.. keys];
+        colle.Initialize();
+        return colle;
+    }
 
     /// <summary>The built-in set, or null (logged) when the resource is missing or unreadable: then nothing is local.</summary>
-    public static InstalledBundleSet? LoadBuiltIn(string resourceName, Func<string, string> evaluate)
+    public static StringKeyColle? LoadBuiltIn(string resourceName, Func<string, string> evaluate)
     {
         var text = BuiltInText.Load(resourceName);
         if (text is null)
@@ -38,7 +40,7 @@ internal sealed class InstalledBundleSet
                 .Where(k => !string.IsNullOrEmpty(k))
                 .Select(k => evaluate(k!))
                 .ToList();
-            return new InstalledBundleSet(keys);
+            return Create(keys);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
