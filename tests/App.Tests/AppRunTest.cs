@@ -33,7 +33,18 @@ public sealed class AppRunTest
 
         var path = ArtifactPath("app-demo.png");
         File.Delete(path);
-        var (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "2");
+        // A data folder of its own: the user's stays untouched by test runs.
+        var data = Directory.CreateTempSubdirectory("app-run-test-").FullName;
+        int code;
+        string output, errors;
+        try
+        {
+            (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "2", "--data", data);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
 
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
         var shot = Image.Load(path);
