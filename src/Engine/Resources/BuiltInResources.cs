@@ -183,7 +183,7 @@ public static class BuiltInResources
         ArgumentNullException.ThrowIfNull(name);
         if (!IsSafeName(name))
         {
-            throw new ArgumentException($"'{name}' is not a built-in resource name: plain segments of letters, digits, '_', '-' and '.', separated by '/', none of them '.' or '..'.", nameof(name));
+            throw new ArgumentException($"'{name}' is not a built-in resource name: plain segments of letters, digits, spaces, '_', '-' and '.', separated by '/', none of them '.' or '..'.", nameof(name));
         }
     }
 
