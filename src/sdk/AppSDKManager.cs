@@ -67,7 +67,7 @@ public sealed class AppSDKManager : MonoSingleton<AppSDKManager>
             {
                 Log.Error($"The app configuration did not arrive within {ConfigWaitLimit.TotalSeconds:0} s; going on without it.");
                 fetchGeneration++;
-                OnFailback(null);
+                OnFailback(client);
                 break;
             }
 

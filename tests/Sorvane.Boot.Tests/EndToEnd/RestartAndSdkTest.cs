@@ -126,9 +126,17 @@ public sealed class RestartAndSdkTest : IAsyncLifetime
         Assert.DoesNotContain(_run.Host.LogCapture.Entries, e => e.Exception is NullReferenceException or ArgumentNullException);
     }
 
-    [Fact]
-    public void An_answer_that_never_comes_does_not_hold_start_up_for_ever()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_answer_that_never_comes_does_not_hold_start_up_for_ever(bool keptBefore)
     {
+        if (keptBefore)
+        {
+            _run.Launch();
+            Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
+        }
+
         var limit = AppSDKManager.ConfigWaitLimit;
         AppSDKManager.ConfigWaitLimit = TimeSpan.FromMilliseconds(300);
         try
@@ -137,8 +145,11 @@ public sealed class RestartAndSdkTest : IAsyncLifetime
             _run.Launch();
             _run.RunStartUp(() => _run.Shell.State > StartUpState.StartingSdk);
 
-            Assert.False(AppSDKManager.Instance!.FatchConfigSuccess);
-            Assert.Equal(0, GlobalVariable.BundleVersion);
+            // Given up on, the answer is treated as a failed fetch: the kept configuration stands in when there is one.
+            var sdk = AppSDKManager.Instance!;
+            Assert.Equal(keptBefore, sdk.FatchConfigSuccess);
+            Assert.Equal(keptBefore, sdk.UsingBackupConfig);
+            Assert.Equal(keptBefore ? _run.Content.ContentVersion : 0, GlobalVariable.BundleVersion);
             Assert.True(_run.Host.LogCapture.Contains(Engine.Logging.LogType.Error, "The app configuration did not arrive"));
         }
         finally
