@@ -296,7 +296,8 @@ internal sealed class BundleCache
         var written = append ? have : 0;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
 
-        // Two buffers: the next read from the network runs while the last one is written and hashed.
+        // Two buffers: the next read from the network runs while the last one is written and hashed. The hash runs on
+        // the thread pool, because a TLS stream often decrypts inside the read call itself and would wait behind it.
         var spare = ArrayPool<byte>.Shared.Rent(buffer.Length);
         var current = buffer;
         Task<int>? pending = null;
@@ -312,10 +313,19 @@ internal sealed class BundleCache
                 }
 
                 var next = current == buffer ? spare : buffer;
-                pending = ReadAsync(body, next, stall, stallTimeout, bundle, written + read, cancellation);
-                var write = file.WriteAsync(current.AsMemory(0, read), cancellation);
-                hash.AppendData(current, 0, read);
-                await write.ConfigureAwait(false);
+                var hashing = HashAsync(hash, current, read);
+                try
+                {
+                    var write = file.WriteAsync(current.AsMemory(0, read), cancellation);
+                    pending = ReadAsync(body, next, stall, stallTimeout, bundle, written + read, cancellation);
+                    await write.ConfigureAwait(false);
+                }
+                finally
+                {
+                    // The buffer and the hash are the hash step's until it is done, even when the write failed.
+                    await hashing.ConfigureAwait(false);
+                }
+
                 written += read;
                 counter(read);
                 read = await pending.ConfigureAwait(false);
@@ -349,6 +359,8 @@ internal sealed class BundleCache
                 $"The download of bundle '{bundle.BundleName}' ended after {written} of {bundle.BundleSize} bytes.");
         }
     }
+
+    private static Task HashAsync(IncrementalHash hash, byte[] chunk, int count) => Task.Run(() => hash.AppendData(chunk, 0, count));
 
     private static async Task<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource stall, TimeSpan stallTimeout,
         BundleRequestOptions bundle, long written, CancellationToken cancellation)
