@@ -56,10 +56,7 @@ internal sealed class NextFramePromise : IGameTaskSource, IFrameWork, IPoolNode<
 
     public void GetResult(short token)
     {
-        if (_core.GetStatus(token) == GameTaskStatus.Pending)
-        {
-            throw new InvalidOperationException("The task has not finished; await it instead of reading its result.");
-        }
+        _core.ThrowIfPending(token);
 
         try
         {

@@ -102,10 +102,25 @@ internal struct SourceCore<T>
                 ExceptionDispatchInfo.Throw((OperationCanceledException)_error!);
                 return default!;
             default:
-                throw new InvalidOperationException(
-                    "The task has not finished; await it instead of reading its result.");
+                ThrowNotFinished();
+                return default!;
         }
     }
+
+    /// <summary>
+    /// Reading a result resets and pools its source, so a read before the end must fail before anything is reset.
+    /// </summary>
+    public readonly void ThrowIfPending(short token)
+    {
+        if (GetStatus(token) == GameTaskStatus.Pending)
+        {
+            ThrowNotFinished();
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    public static void ThrowNotFinished() =>
+        throw new InvalidOperationException("The task has not finished; await it instead of reading its result.");
 
     public void OnCompleted(Action<object?> continuation, object? state, short token)
     {

@@ -74,10 +74,7 @@ internal sealed class WhenAllPromise : IGameTaskSource, IChildListener, IPoolNod
 
     public void GetResult(short token)
     {
-        if (_core.GetStatus(token) == GameTaskStatus.Pending)
-        {
-            throw new InvalidOperationException("The task has not finished; await it instead of reading its result.");
-        }
+        _core.ThrowIfPending(token);
 
         try
         {
@@ -166,10 +163,7 @@ internal sealed class WhenAllPromise<T> : IGameTaskSource<T[]>, IChildListener<T
 
     public T[] GetResult(short token)
     {
-        if (_core.GetStatus(token) == GameTaskStatus.Pending)
-        {
-            throw new InvalidOperationException("The task has not finished; await it instead of reading its result.");
-        }
+        _core.ThrowIfPending(token);
 
         try
         {

@@ -59,10 +59,7 @@ internal sealed class WhenAnyPromise : IGameTaskSource<int>, IChildListener, IPo
 
     public int GetResult(short token)
     {
-        if (_core.GetStatus(token) == GameTaskStatus.Pending)
-        {
-            throw new InvalidOperationException("The task has not finished; await it instead of reading its result.");
-        }
+        _core.ThrowIfPending(token);
 
         if (Interlocked.Exchange(ref _resultTaken, 1) != 0)
         {
@@ -146,10 +143,7 @@ internal sealed class WhenAnyPromise<T> : IGameTaskSource<(int Index, T Result)>
 
     public (int Index, T Result) GetResult(short token)
     {
-        if (_core.GetStatus(token) == GameTaskStatus.Pending)
-        {
-            throw new InvalidOperationException("The task has not finished; await it instead of reading its result.");
-        }
+        _core.ThrowIfPending(token);
 
         if (Interlocked.Exchange(ref _resultTaken, 1) != 0)
         {
