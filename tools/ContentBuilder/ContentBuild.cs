@@ -45,6 +45,7 @@ public static class ContentBuild
         [".csv"] = "TextAsset",
         [".xml"] = "TextAsset",
         [".dll"] = "TextAsset",
+        [Engine.Animation.AnimationClip.FileExtension] = Engine.Animation.AnimationClip.CatalogTypeName,
     };
 
     private static readonly HashSet<string> s_storedUncompressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg" };
@@ -203,10 +204,27 @@ public static class ContentBuild
             var extension = Path.GetExtension(file);
             var type = group.Types.GetValueOrDefault(extension) ?? s_defaultTypes.GetValueOrDefault(extension) ?? "Bytes";
             var bytes = File.ReadAllBytes(file);
+            CheckSource(file, type, bytes);
             assets.Add(new BuiltAsset(group.Address + Relative(folder, file), type, extension, bytes, Sha256(bytes)));
         }
 
         return assets;
+    }
+
+    /// <summary>Sources that the app reads with a parser of its own are read here too, so a bad one stops the build.</summary>
+    private static void CheckSource(string file, string type, byte[] bytes)
+    {
+        try
+        {
+            if (type == Engine.Animation.AnimationClip.CatalogTypeName)
+            {
+                Engine.Animation.AnimationClip.Parse(bytes, Path.GetFileNameWithoutExtension(file));
+            }
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException($"'{file}': {e.Message}");
+        }
     }
 
     private static void CollectUiPackages(string folder, GroupSettings group, List<BuiltAsset> assets, Action<string> log)

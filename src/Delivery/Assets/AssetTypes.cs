@@ -13,6 +13,7 @@ public sealed class AssetTypes
         Register(new TextAssetDecoder());
         Register(new TextureDecoder());
         Register(new TemplateDecoder());
+        Register(new AnimationClipDecoder());
     }
 
     /// <summary>Adds or replaces the decoder of its type name.</summary>
