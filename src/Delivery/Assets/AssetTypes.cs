@@ -14,6 +14,8 @@ public sealed class AssetTypes
         Register(new TextureDecoder());
         Register(new TemplateDecoder());
         Register(new AnimationClipDecoder());
+        Register(new AudioClipDecoder());
+        Register(new SoundBankDecoder());
     }
 
     /// <summary>Adds or replaces the decoder of its type name.</summary>
