@@ -56,6 +56,8 @@ public sealed class AnimationClip : Asset
 
     public IReadOnlyList<ClipCurve> Curves => _curves;
 
+    internal ClipCurve[] CurveArray => _curves;
+
     /// <summary>Reads a clip from its JSON source; <paramref name="name"/> is used when the source names none.</summary>
     public static AnimationClip Parse(ReadOnlySpan<byte> json, string name) => ClipReader.Read(json, name);
 

@@ -274,7 +274,7 @@ public sealed class ClipPlayer : MonoBehaviour
             }
 
             var time = state.SampleTime;
-            var curves = state.Clip.Curves;
+            var curves = state.Clip.CurveArray;
             var bound = state.Tracks;
             for (var c = 0; c < bound.Length; c++)
             {
