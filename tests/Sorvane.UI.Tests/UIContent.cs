@@ -127,7 +127,7 @@ public sealed class UIContent : IAsyncDisposable
             Host.Step(frameSeconds);
             if (!condition())
             {
-                Thread.Sleep(1);
+                Thread.Sleep(2);
             }
         }
     }
@@ -197,7 +197,7 @@ public sealed class UIContent : IAsyncDisposable
         }
 
         File.WriteAllBytes(Path.Combine(web, "not-a-picture.png"), "<html>moved</html>"u8.ToArray());
-        File.WriteAllBytes(Path.Combine(web, "huge.png"), HugePngHeader(20_000, 20_000));
+        File.WriteAllBytes(Path.Combine(web, "huge.png"), HugePngHeader(8192, 8192));
         var big = new byte[300_000];
         new Random(3).NextBytes(big);
         File.WriteAllBytes(Path.Combine(web, "big.bin"), big);
