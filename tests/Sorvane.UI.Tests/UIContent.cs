@@ -121,7 +121,8 @@ public sealed class UIContent : IAsyncDisposable
 
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"The condition did not hold after {frames} frames.");
+                var lastLines = Host.LogCapture.Entries.TakeLast(10).Select(e => $"{e.Type}: {e.Message}");
+                throw new TimeoutException($"The condition did not hold after {frames} frames. Last log lines: {string.Join(" | ", lastLines)}");
             }
 
             Host.Step(frameSeconds);
