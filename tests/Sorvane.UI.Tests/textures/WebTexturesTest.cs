@@ -85,6 +85,25 @@ public sealed class WebTexturesTest : IAsyncLifetime
         Assert.True(native.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData("red.png")]
+    [InlineData("blue.png")]
+    public void A_loader_asked_for_a_then_b_shows_b_whichever_download_ends_first(string slower)
+    {
+        _content.Faults.Add(new FaultRule(slower, FaultKind.Slow, Delay: TimeSpan.FromMilliseconds(300)));
+        var loader = new GLoader();
+        var shown = new List<string>();
+        loader.onLoadSuccess.Add(() => shown.Add(loader.url!));
+
+        Manager.DownloadLoadTextureFor(_content.Web("web/red.png"), loader);
+        _content.Host.Step(Frame);
+        Manager.DownloadLoadTextureFor(_content.Web("web/blue.png"), loader);
+        _content.StepUntil(() => Manager.RunningCount == 0 && GetsOf("/web/red.png") == 1 && GetsOf("/web/blue.png") == 1, Frame);
+
+        Assert.Equal([_content.Web("web/blue.png")], shown);
+        Assert.Equal(UIContent.Colours["blue"], ColourOf(loader));
+    }
+
     public static TheoryData<string, FaultKind?, long, double, string> FailedDownloads => new()
     {
         { "web/missing.png", null, 0, 3600, "404" },
