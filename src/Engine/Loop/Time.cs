@@ -4,6 +4,7 @@ namespace Engine.Loop;
 public static class Time
 {
     private static float s_timeScale = 1f;
+    private static double s_levelLoadGameTime;
 
     /// <summary>Seconds of game time the current frame covers (unscaled delta times the time scale).</summary>
     public static float DeltaTime { get; private set; }
@@ -31,6 +32,9 @@ public static class Time
     public static int TargetFrameRate { get; set; } = 60;
 
     public static bool IsPlaying { get; internal set; }
+
+    /// <summary>Game seconds since the last scene loaded on its own (not beside others) began, or since start-up.</summary>
+    public static float TimeSinceLevelLoad => (float)(GameTime - s_levelLoadGameTime);
 
     public static float TimeScale
     {
@@ -69,5 +73,8 @@ public static class Time
         MaximumDeltaTime = 1f / 3f;
         TargetFrameRate = 60;
         IsPlaying = false;
+        s_levelLoadGameTime = 0d;
     }
+
+    internal static void MarkLevelLoaded() => s_levelLoadGameTime = GameTime;
 }
