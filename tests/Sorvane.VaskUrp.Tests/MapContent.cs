@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ContentBuilder;
 using Delivery.Locations;
 using Delivery.Runtime;
@@ -35,6 +36,8 @@ internal sealed class MapContent : IDisposable
 
     public static MapContent Start()
     {
+        // The effect templates name the graphics layer's sprites, which the app has loaded by the time they are made.
+        RuntimeHelpers.RunClassConstructor(typeof(Engine.Graphics.SpriteRenderer).TypeHandle);
         var output = s_output.Value;
         var content = new MapContent(Path.Combine(Path.GetTempPath(), "vaskurp-cache", Guid.NewGuid().ToString("N")));
         try
