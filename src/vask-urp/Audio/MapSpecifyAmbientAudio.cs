@@ -82,8 +82,10 @@ public sealed class MapSpecifyAmbientAudio : MonoBehaviour
         if (_emitter is not null)
         {
             _emitter.IsEnvironmentAware = false;
-            _emitter.listenerList.Clear();
         }
+
+        // An emitter enabled before this woke has linked its list already: empty the list and undo those links.
+        ClearListeners();
 
         _ambient = GetComponent<AmbientEmitter>();
         if (_ambient is not null)
