@@ -20,3 +20,13 @@ public sealed class PlayMapSpecifyAmbientAudio : TEventBase<PlayMapSpecifyAmbien
 
     public bool play;
 }
+
+internal static class MapAudioEvents
+{
+    /// <summary>Forgets whoever listens to the map ambience events, so a later run does not call into this one's objects.</summary>
+    public static void ResetProcessState()
+    {
+        new MapSpecifyAmbientAudioActivate().Clear();
+        new PlayMapSpecifyAmbientAudio().Clear();
+    }
+}

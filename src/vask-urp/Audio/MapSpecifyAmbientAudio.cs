@@ -23,7 +23,15 @@ public sealed class MapSpecifyAmbientAudio : MonoBehaviour
     /// <summary>Announces this ambience, then starts its sound over (stopping it at once first when it plays).</summary>
     public void PlayAudio()
     {
-        MapSpecifyAmbientAudioActivate.Fire(e => e.ambient = this);
+        MapSpecifyAmbientAudioActivate? shared = null;
+        MapSpecifyAmbientAudioActivate.Fire(e =>
+        {
+            shared = e;
+            e.ambient = this;
+        });
+
+        // The shared payload would otherwise hold this component until the next firing, past its object's end.
+        shared!.ambient = null;
         if (_ambient is null)
         {
             return;

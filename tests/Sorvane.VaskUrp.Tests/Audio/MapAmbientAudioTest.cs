@@ -198,4 +198,16 @@ public sealed class MapAmbientAudioTest : IDisposable
         Assert.Same(listener, map.listener);
         Assert.Same(camera, map.targetCam);
     }
+
+    [Fact]
+    public void The_end_of_a_run_forgets_who_listens_to_the_map_ambience_events()
+    {
+        Ambience("Lake", Lake, Vector3.Zero);
+        Assert.Equal(1u, PlayMapSpecifyAmbientAudio.GetListenerCount());
+        Assert.Equal(1u, MapSpecifyAmbientAudioActivate.GetListenerCount());
+
+        _content.Host.Dispose();
+        Assert.Equal(0u, PlayMapSpecifyAmbientAudio.GetListenerCount());
+        Assert.Equal(0u, MapSpecifyAmbientAudioActivate.GetListenerCount());
+    }
 }
