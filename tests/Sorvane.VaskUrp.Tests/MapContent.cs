@@ -39,7 +39,7 @@ internal sealed class MapContent : IDisposable
         // The effect templates name the graphics layer's sprites, which the app has loaded by the time they are made.
         RuntimeHelpers.RunClassConstructor(typeof(Engine.Graphics.SpriteRenderer).TypeHandle);
         var output = s_output.Value;
-        var content = new MapContent(Path.Combine(Path.GetTempPath(), "vaskurp-cache", Guid.NewGuid().ToString("N")));
+        var content = new MapContent(Path.Combine(output, "cache", Guid.NewGuid().ToString("N")));
         try
         {
             var streaming = Path.Combine(output, "app", "StreamingAssets");
@@ -119,17 +119,12 @@ internal sealed class MapContent : IDisposable
 
     private static string Build()
     {
-        var root = Path.Combine(Path.GetTempPath(), "vaskurp-content", Guid.NewGuid().ToString("N"));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        // Beside the test's binaries (never in the repository), made afresh by each run.
+        var root = Path.Combine(AppContext.BaseDirectory, "map-content");
+        if (Directory.Exists(root))
         {
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        };
+            Directory.Delete(root, recursive: true);
+        }
 
         var source = Path.Combine(root, "content");
         foreach (var relative in s_sources)
