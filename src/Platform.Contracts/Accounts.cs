@@ -34,16 +34,26 @@ public sealed record BindingRecord(string LoginType, string Key, long BoundAt);
 
 public sealed record UserProfileAnswer(string UserId, long CreatedAt, IReadOnlyList<BindingRecord> Bindings);
 
-/// <summary>A browser login the app waits for: the page to open and the secret it polls with.</summary>
+/// <summary>
+/// A browser login the app waits for: the page to open, and the secret it polls with and then logs in with once
+/// the page is done (the secret is the one-time ticket; the service keeps only its hash).
+/// </summary>
 public sealed record PassportFlowAnswer(string RequestId, string Secret, string PagePath, long ExpiresAt);
 
 /// <summary>
-/// The state of a browser login: "pending", "done" (with a one-time ticket and whether the account exists) or
+/// The state of a browser login: "pending", "done" (whether the name belongs to an account, and which) or
 /// "expired".
 /// </summary>
-public sealed record PassportPollAnswer(string State, string Ticket, bool Bound, string UserId);
+public sealed record PassportPollAnswer(string State, bool Bound, string UserId, string Username);
 
-public sealed record PassportTicketRequest(string Ticket, string DeviceId, string DeviceName);
+public sealed record PassportTicketRequest(string RequestId, string Ticket, string DeviceId, string DeviceName);
+
+public static class PassportStates
+{
+    public const string Pending = "pending";
+    public const string Done = "done";
+    public const string Expired = "expired";
+}
 
 public sealed record SsoRequest(string Tag);
 

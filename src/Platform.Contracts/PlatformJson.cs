@@ -59,6 +59,7 @@ namespace Platform.Contracts;
 [JsonSerializable(typeof(ConsentRequest))]
 [JsonSerializable(typeof(LaunchDiagnosisRequest))]
 [JsonSerializable(typeof(StoredAnswer))]
+[JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
 public sealed partial class PlatformJson : JsonSerializerContext
 {
 }

@@ -8,6 +8,9 @@ public static class Routes
 {
     public const string ApiPrefix = "api";
 
+    /// <summary>The header a browser login is polled with (its secret).</summary>
+    public const string FlowSecretHeader = "X-Flow-Secret";
+
     // Public: configuration, login and the stand-in identity providers.
     public const string AppConf = "api/appconf/{name}";
     public const string RemoteConfig = "api/remote-config";

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Backend.Content;
+using Backend.Platform;
+using Backend.Platform.Security;
+using Backend.Platform.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -19,10 +22,12 @@ namespace Backend.Hosting;
 public sealed class BackendServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly PlatformStore? _store;
 
-    private BackendServer(WebApplication app, X509Certificate2? certificate)
+    private BackendServer(WebApplication app, X509Certificate2? certificate, PlatformStore? store)
     {
         _app = app;
+        _store = store;
         Certificate = certificate;
         CertificateThumbprint = certificate is null ? null : DevelopmentCertificate.Thumbprint(certificate);
     }
@@ -38,12 +43,11 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>SHA-256 thumbprint (hex) of the HTTPS certificate: what a client pins.</summary>
     public string? CertificateThumbprint { get; }
 
-    /// <summary>
-    /// Routes of the platform API that every server of the process carries, mapped inside the "/api" group
-    /// before a server starts (services of this assembly join it when it loads); per-server routes go in
-    /// <see cref="BackendOptions.ApiRoutes"/>.
-    /// </summary>
-    public static event Action<RouteGroupBuilder>? MapPlatformApi;
+    /// <summary>Where the platform API keeps its records ("SQLite at ...", "PostgreSQL database ..."); null without the platform API.</summary>
+    public string? PlatformStoreDescription => _store?.Describe;
+
+    /// <summary>The platform API's store, for tests that look at what was (or was not) stored.</summary>
+    internal IPlatformStore? PlatformStore => _store;
 
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken cancellationToken = default)
     {
@@ -60,7 +64,28 @@ public sealed class BackendServer : IAsyncDisposable
         }
 
         var certificate = options.HttpsPort is null ? null : DevelopmentCertificate.LoadOrCreate(options.DataFolder);
+        var settings = options.Platform;
+        var store = settings is null ? null : await Platform.Store.PlatformStore.OpenAsync(settings.ConnectionString, options.DataFolder, cancellationToken)
+            .ConfigureAwait(false);
+        try
+        {
+            return await StartAsync(options, root, certificate, settings, store, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            if (store is not null)
+            {
+                await store.DisposeAsync().ConfigureAwait(false);
+            }
 
+            certificate?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<BackendServer> StartAsync(BackendOptions options, string root, X509Certificate2? certificate, PlatformSettings? settings,
+        PlatformStore? store, CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -77,12 +102,26 @@ public sealed class BackendServer : IAsyncDisposable
             }
         });
         builder.Services.AddRouting();
+        if (settings is not null)
+        {
+            PlatformEndpoints.AddRateLimits(builder.Services, settings);
+        }
 
         var app = builder.Build();
-        var server = new BackendServer(app, certificate);
+        var server = new BackendServer(app, certificate, store);
         ContentEndpoints.Use(app, root, options);
         var api = app.MapGroup("/api");
-        MapPlatformApi?.Invoke(api);
+        if (settings is not null && store is not null)
+        {
+            app.UseRateLimiter();
+            var keys = SigningKeys.LoadOrCreate(settings.SigningKeyPath ?? Path.Combine(options.DataFolder, SigningKeys.DefaultFileName));
+            PlatformEndpoints.Map(app, api, new PlatformContext(store, settings, keys, root, options.DataFolder), root);
+        }
+        else
+        {
+            AppConfigEndpoints.Map(api, root);
+        }
+
         foreach (var map in options.ApiRoutes)
         {
             map(api);
@@ -105,6 +144,10 @@ public sealed class BackendServer : IAsyncDisposable
         {
             await _app.DisposeAsync().ConfigureAwait(false);
             Certificate?.Dispose();
+            if (_store is not null)
+            {
+                await _store.DisposeAsync().ConfigureAwait(false);
+            }
         }
     }
 

@@ -1,9 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Backend.Hosting;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
@@ -22,16 +19,11 @@ internal static class AppConfigEndpoints
 
     private static readonly JsonDocumentOptions s_parse = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-#pragma warning disable CA2255 // The server offers an event for its API groups; this file joins it when the assembly loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => BackendServer.MapPlatformApi += Map;
+    internal static void Map(RouteGroupBuilder api, string contentRoot) => api.MapGet(Route, (HttpContext context) => Answer(context, contentRoot));
 
-    internal static void Map(RouteGroupBuilder api) => api.MapGet(Route, Answer);
-
-    private static async Task Answer(HttpContext context, IWebHostEnvironment environment)
+    private static async Task Answer(HttpContext context, string contentRoot)
     {
-        var path = Path.Combine(environment.ContentRootPath, FileRelativePath);
+        var path = Path.Combine(contentRoot, FileRelativePath);
         JsonObject config;
         try
         {

@@ -39,6 +39,9 @@ internal interface IPlatformStore : IAsyncDisposable
 
     Task<SessionRow?> GetSessionAsync(string sessionId, CancellationToken cancellationToken = default);
 
+    /// <summary>What an authorised call checks of its session, in one read: the session's end and its account's state.</summary>
+    Task<SessionStateRow?> GetSessionStateAsync(string sessionId, CancellationToken cancellationToken = default);
+
     /// <summary>Ends a session of this user; false when there is no such live session.</summary>
     Task<bool> RevokeSessionAsync(string sessionId, string userId, long now, CancellationToken cancellationToken = default);
 

@@ -194,6 +194,12 @@ internal sealed class PlatformStore : IPlatformStore
             FROM sessions WHERE session_id = @sessionId
             """, new { sessionId }, cancellationToken);
 
+    public Task<SessionStateRow?> GetSessionStateAsync(string sessionId, CancellationToken cancellationToken = default) =>
+        QuerySingle<SessionStateRow>("""
+            SELECT s.user_id, s.revoked_at, a.deleted_at, a.banned
+            FROM sessions s JOIN accounts a ON a.user_id = s.user_id WHERE s.session_id = @sessionId
+            """, new { sessionId }, cancellationToken);
+
     public async Task<bool> RevokeSessionAsync(string sessionId, string userId, long now, CancellationToken cancellationToken = default) =>
         await Execute("UPDATE sessions SET revoked_at = @now WHERE session_id = @sessionId AND user_id = @userId AND revoked_at IS NULL",
             new { sessionId, userId, now }, cancellationToken).ConfigureAwait(false) == 1;

@@ -32,6 +32,14 @@ internal sealed class SessionRow
     public long? RevokedAt { get; init; }
 }
 
+internal sealed class SessionStateRow
+{
+    public string UserId { get; init; } = "";
+    public long? RevokedAt { get; init; }
+    public long? DeletedAt { get; init; }
+    public bool Banned { get; init; }
+}
+
 internal sealed class PassportFlowRow
 {
     public string RequestId { get; init; } = "";
