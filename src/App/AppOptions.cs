@@ -16,6 +16,9 @@ public sealed record AppOptions
 
     public string? DataDirectory { get; init; }
 
+    /// <summary>A PostgreSQL connection string for the embedded server's platform records; null keeps them in SQLite.</summary>
+    public string? Database { get; init; }
+
     public string? ScreenshotPath { get; init; }
 
     public int Frames { get; init; } = 1;
@@ -31,6 +34,8 @@ public sealed record AppOptions
           --language CODE     language of the texts and game data, e.g. en, th, ar; kept as the chosen
                               language for later launches (default: the last choice, else the system's)
           --data DIR          folder for preferences, caches and logs (default: the user's data folder)
+          --db CONNECTION     PostgreSQL connection string for the embedded server's platform records
+                              (default: SORVANE_DB when set, else SQLite in the data folder)
           --screenshot FILE   write a PNG of the window after --frames frames, then exit
           --frames N          frames to run before the screenshot (default 1)
           --help              show this list
@@ -74,6 +79,7 @@ public sealed record AppOptions
                 "--height" => options with { Height = ParseInt(arg, Value(), 1, 16384) },
                 "--language" => options with { Language = ParseLanguage(Value()) },
                 "--data" => options with { DataDirectory = ParsePath(arg, Value()) },
+                "--db" => options with { Database = Value() },
                 "--screenshot" => options with { ScreenshotPath = ParsePath(arg, Value()) },
                 "--frames" => options with { Frames = ParseInt(arg, Value(), 1, 1_000_000) },
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'. Use --help for the list."),

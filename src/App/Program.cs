@@ -55,8 +55,10 @@ public static class Program
                 using var scene = new DemoScene(host.Device);
                 return host.Run(scene.Render);
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException
+                or System.Data.Common.DbException or ArgumentException)
             {
+                // A content build that is missing, a database that cannot be reached: the message says which.
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }

@@ -1,8 +1,9 @@
 using Backend.Hosting;
+using Backend.Platform;
 using ContentBuilder;
 
 // ContentBuilder build [--content DIR] [--out DIR] [--content-version N] [--force]
-// ContentBuilder serve --root DIR [--port N] [--https-port N] [--data DIR]
+// ContentBuilder serve --root DIR [--port N] [--https-port N] [--data DIR] [--db CONNECTION] [--signing-key FILE]
 return await Cli.RunAsync(args);
 
 internal static class Cli
@@ -28,16 +29,25 @@ internal static class Cli
                     return 0;
                 case "serve":
                     var root = options.GetValueOrDefault("root") ?? throw new BuildException("serve needs --root DIR (the server folder of a content build).");
+                    var data = options.GetValueOrDefault("data") ?? Path.Combine(root, "..", ".server");
+                    var platform = PlatformSettings.Load(data);
+                    platform = platform with
+                    {
+                        ConnectionString = Value(options, "db") ?? Environment.GetEnvironmentVariable(DatabaseEnvironment) ?? platform.ConnectionString,
+                        SigningKeyPath = Value(options, "signing-key") ?? platform.SigningKeyPath,
+                    };
                     await using (var server = await BackendServer.StartAsync(new BackendOptions
                     {
                         ContentRoot = root,
-                        DataFolder = options.GetValueOrDefault("data") ?? Path.Combine(root, "..", ".server"),
+                        DataFolder = data,
                         HttpPort = options.TryGetValue("port", out var p) ? Number("port", p) : 0,
                         HttpsPort = options.TryGetValue("https-port", out var s) ? Number("https-port", s) : 0,
+                        Platform = platform,
                     }))
                     {
                         Console.WriteLine($"Serving '{Path.GetFullPath(root)}' at {server.HttpUrl} and {server.HttpsUrl}");
                         Console.WriteLine($"Certificate SHA-256 thumbprint: {server.CertificateThumbprint}");
+                        Console.WriteLine($"Platform records: {server.PlatformStoreDescription}");
                         await server.WaitForShutdownAsync();
                     }
 
@@ -52,6 +62,12 @@ internal static class Cli
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidDataException or ArgumentException)
+        {
+            // A database that cannot be reached or a settings file that does not parse: the message says which.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         catch (IOException e)
         {
             // A missing server folder, a port in use, a full disk: the message says it, a stack trace adds nothing.
@@ -59,6 +75,14 @@ internal static class Cli
             return 1;
         }
     }
+
+    /// <summary>The environment variable a PostgreSQL connection string may come from instead of --db.</summary>
+    public const string DatabaseEnvironment = "SORVANE_DB";
+
+    private static string? Value(Dictionary<string, string?> options, string name) =>
+        options.TryGetValue(name, out var value)
+            ? value ?? throw new BuildException($"--{name} needs a value.")
+            : null;
 
     private static int Number(string option, string? text) =>
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value)
