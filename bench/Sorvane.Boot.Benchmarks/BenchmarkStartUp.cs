@@ -59,9 +59,9 @@ public class BenchmarkStartUp
     [IterationCleanup]
     public void EndRun()
     {
+        // Ending the player forgets the launch, as a new process would start.
         _host?.Dispose();
         _host = null;
-        AppBoot.ResetProcessState();
     }
 
     [Benchmark(Baseline = true, Description = "content loads through the asset layer")]

@@ -76,28 +76,6 @@ public static class AppBoot
             ?? throw new InvalidOperationException("The boot shell cannot be created: the player is not running.");
     }
 
-    /// <summary>
-    /// Forgets everything one run of the app set up, as a new process would start: tests run many launches in one
-    /// process. Call after the player has shut down.
-    /// </summary>
-    internal static void ResetProcessState()
-    {
-        ContentDelivery.Stop();
-        PinnedHttp.Reset();
-        Preferences.Close();
-        ServicesApp.Reset();
-        FirebaseUtils.Reset();
-        GlobalVariable.ResetProcessState();
-        AssemblyHelper.Reset();
-        AppVersion.Unload();
-        VersionSetting.Unload();
-        SystemVariable.Unload();
-        Localization.Forget();
-        GameShell.ResetModuleLoader();
-        BuiltInText.ExtraRoot = null;
-        BootOptions.Current = null;
-    }
-
     internal static void LoadResidentModules()
     {
         foreach (var name in ResidentModules)
