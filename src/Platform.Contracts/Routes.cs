@@ -41,6 +41,7 @@ public static class Routes
     public const string Account = "api/accounts/me";
     public const string AccountProfile = "api/accounts/me/profile";
     public const string AccountBind = "api/accounts/me/bindings";
+    public const string AccountBindPassport = "api/accounts/me/bindings/passport";
     public const string AgreementStatus = "api/agreements/status";
     public const string AgreementSign = "api/agreements/sign";
     public const string AgreementRestore = "api/agreements/restore";

@@ -83,6 +83,7 @@ internal static class PlatformEndpoints
         user.MapDelete(A(R.Account), H(c => Accounts.Delete(c, p)));
         user.MapGet(A(R.AccountProfile), H(c => Accounts.Profile(c, p)));
         user.MapPost(A(R.AccountBind), H(c => Accounts.Bind(c, p)));
+        user.MapPost(A(R.AccountBindPassport), H(c => Accounts.BindPassport(c, p)));
         user.MapGet(A(R.AgreementStatus), H(c => Agreements.UserStatus(c, p)));
         user.MapPost(A(R.AgreementSign), H(c => Agreements.Sign(c, p)));
         user.MapGet(A(R.AgreementRestore), H(c => Agreements.Restore(c, p)));

@@ -271,6 +271,52 @@ internal static class Accounts
         return Api.Ok(new BindAnswer(session.Uid, request.LoginType), PlatformJson.Default.BindAnswer);
     }
 
+    /// <summary>Binds the platform's own account of a finished browser login (a new name) to the session's account.</summary>
+    public static async Task<IResult> BindPassport(HttpContext context, PlatformContext platform)
+    {
+        var session = SessionFilter.Current(context);
+        var (request, error) = await Api.ReadAsync(context, PlatformJson.Default.PassportTicketRequest, platform.Settings.MaxBodyBytes).ConfigureAwait(false);
+        if (request is null)
+        {
+            return error!;
+        }
+
+        if (Api.Check(Api.Require(request.Ticket, "ticket", 128)) is { } invalid)
+        {
+            return invalid;
+        }
+
+        var flow = await platform.Store.ConsumePassportTicketAsync(Api.HashSecret(request.Ticket), platform.NowMilliseconds, context.RequestAborted)
+            .ConfigureAwait(false);
+        if (flow is null || flow.RequestId != request.RequestId || flow.Username is null)
+        {
+            return Api.NotFound("The browser login is unknown, not finished, expired or used already.");
+        }
+
+        if (flow.UserId is not null || flow.PasswordHash is null)
+        {
+            return Api.Error(StatusCodes.Status409Conflict, ErrorCodes.AlreadyBound, ErrorCodes.BaseConflict,
+                $"'{flow.Username}' is an account already.", flow.UserId ?? "");
+        }
+
+        var credentials = await platform.Store.GetCredentialsAsync(session.Uid, context.RequestAborted).ConfigureAwait(false);
+        if (credentials.Any(c => c.Kind == LoginTypes.QplAccount))
+        {
+            return Api.Error(StatusCodes.Status409Conflict, ErrorCodes.LoginTypeTaken, ErrorCodes.BaseConflict,
+                "This account has a name and password already.", session.Uid);
+        }
+
+        if (!await platform.Store.AddCredentialAsync(session.Uid, LoginTypes.QplAccount, flow.Username, flow.PasswordHash, platform.NowMilliseconds,
+                context.RequestAborted).ConfigureAwait(false))
+        {
+            var owner = await platform.Store.FindCredentialAsync(LoginTypes.QplAccount, flow.Username, context.RequestAborted).ConfigureAwait(false);
+            return Api.Error(StatusCodes.Status409Conflict, ErrorCodes.NameTaken, ErrorCodes.BaseConflict, $"The name '{flow.Username}' is taken.",
+                owner?.UserId ?? "");
+        }
+
+        return Api.Ok(new BindAnswer(session.Uid, LoginTypes.QplAccount), PlatformJson.Default.BindAnswer);
+    }
+
     public static async Task<IResult> Profile(HttpContext context, PlatformContext platform)
     {
         var session = SessionFilter.Current(context);
@@ -431,7 +477,8 @@ internal static class Accounts
         }
 
         var claims = platform.Identity.Verify(token);
-        if (claims is null || claims.Prov != provider || claims.Use != Identity.IdUse || claims.Exp <= platform.NowSeconds)
+        // The social network's profile carries its access token, the other platforms their identity token.
+        if (claims is null || claims.Prov != provider || claims.Use is not (Identity.IdUse or Identity.AccessUse) || claims.Exp <= platform.NowSeconds)
         {
             return (null, Api.Error(StatusCodes.Status401Unauthorized, ErrorCodes.InvalidIdentityToken, ErrorCodes.BaseRequest,
                 $"The identity token is not a valid, unexpired {provider} token."));
