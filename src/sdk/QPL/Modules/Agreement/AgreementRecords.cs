@@ -65,7 +65,7 @@ public sealed class QPLAgreementSigningOption
     public Dictionary<string, QPLAgreement>? agreements { get; set; }
 }
 
-public sealed class QPLAgreementSigningFile
+public class QPLAgreementSigningFile
 {
     public string LocalizedTitle { get; set; } = string.Empty;
 
