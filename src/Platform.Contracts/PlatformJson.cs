@@ -60,6 +60,7 @@ namespace Platform.Contracts;
 [JsonSerializable(typeof(LaunchDiagnosisRequest))]
 [JsonSerializable(typeof(StoredAnswer))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
+[JsonSerializable(typeof(System.Text.Json.JsonElement))]
 public sealed partial class PlatformJson : JsonSerializerContext
 {
 }

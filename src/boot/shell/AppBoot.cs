@@ -42,6 +42,8 @@ public static class AppBoot
         }
 
         ServicesApp.Configure(options.DataFolder);
+        RemoteConfiguration.Configure(new Uri(options.ServerRoot), PinnedHttp.SharedHandler(options.PinnedCertificateThumbprint, options.RequestTimeout),
+            options.RequestTimeout);
         if (options.ContentBuiltInFolder is not null)
         {
             BuiltInText.ExtraRoot = options.ContentBuiltInFolder;

@@ -131,7 +131,11 @@ public sealed class QPLAccountModule
 
     internal static DeviceRequest Device() => new(SdkEnvironment.Current.DeviceId, SdkEnvironment.Current.DeviceName);
 
-    internal static void Reset() => s_instance = null;
+    internal static void Reset()
+    {
+        s_instance = null;
+        BrowserLogin.PollInterval = TimeSpan.FromSeconds(2);
+    }
 
     private sealed class NoGame : QPLGameDelegate
     {
