@@ -92,6 +92,20 @@ internal static class ContentEndpoints
             case FaultKind.ServerError:
                 context.Response.StatusCode = StatusCodes.Status500InternalServerError;
                 return;
+            case FaultKind.DropAnswer:
+                var answer = context.Response.Body;
+                context.Response.Body = Stream.Null;
+                try
+                {
+                    await next(context).ConfigureAwait(false);
+                }
+                finally
+                {
+                    context.Response.Body = answer;
+                    context.Abort();
+                }
+
+                return;
             case FaultKind.Slow:
                 await Task.Delay(rule.Delay, context.RequestAborted).ConfigureAwait(false);
                 await next(context).ConfigureAwait(false);
