@@ -33,7 +33,7 @@ internal sealed class TestGame : QPLGameDelegate
 /// published configuration, a fault injector, a clock the test moves, a browser that records what it is asked to
 /// open, and devices (each its own data folder) the test switches between.
 /// </summary>
-internal sealed class SdkRun : IAsyncDisposable
+internal sealed class SdkRun : IDisposable
 {
     private readonly string _root;
     private int _port;
@@ -64,10 +64,11 @@ internal sealed class SdkRun : IAsyncDisposable
 
     public string ServerData => Path.Combine(_root, "server");
 
-    public static async Task<SdkRun> StartAsync()
+    /// <summary>Starts on the calling thread, which becomes the thread that steps frames.</summary>
+    public static SdkRun Start()
     {
         var run = new SdkRun(Path.Combine(Path.GetTempPath(), "sdk-run", Guid.NewGuid().ToString("N")));
-        await run.StartServerAsync();
+        Block(run.StartServerAsync);
         run.UseDevice("first");
         return run;
     }
@@ -142,6 +143,14 @@ internal sealed class SdkRun : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Runs work of the test's own (stopping the server, a direct call) to its end on the thread pool: awaited on the
+    /// thread that steps frames, its continuation would wait for a frame that nobody steps.
+    /// </summary>
+    public static void Block(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    public static T Block<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+
     public T Await<T>(Func<Action<T>, bool> start, string what)
         where T : class
     {
@@ -154,10 +163,10 @@ internal sealed class SdkRun : IAsyncDisposable
     public string[] Lines(string fragment) =>
         [.. Host.LogCapture.Entries.Select(e => e.Message).Where(m => m.Contains(fragment, StringComparison.Ordinal))];
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         Host.Dispose();
-        await StopServerAsync();
+        Block(StopServerAsync);
         try
         {
             Directory.Delete(_root, recursive: true);
