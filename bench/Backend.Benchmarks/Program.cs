@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Backend.Benchmarks.BenchmarkPlatformLogin).Assembly).Run(args);
