@@ -142,6 +142,18 @@ public class BenchmarkPlatformLogin
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"Kestrel endpoint {context.Request.Path} failed: {e.GetType().Name}: {e.Message}");
+                context.Response.StatusCode = 500;
+            }
+        });
         app.MapPost("/login", async (HttpContext context) =>
         {
             var request = await context.Request.ReadFromJsonAsync(PlatformJson.Default.DeviceRequest);

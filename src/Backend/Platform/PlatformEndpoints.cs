@@ -47,6 +47,10 @@ internal static class PlatformEndpoints
     {
         static string A(string route) => R.InApi(route);
 
+        var failures = new ServerErrorFilter();
+        api.AddEndpointFilter(failures);
+        var pages = app.MapGroup("").AddEndpointFilter(failures);
+
         // Public configuration.
         AppConfigEndpoints.Map(api, contentRoot);
         api.MapGet(A(R.AppConf), (HttpContext c, string name) => Configuration.AppConf(c, p, name));
@@ -112,14 +116,14 @@ internal static class PlatformEndpoints
         api.MapGet(A(R.SocialFriends), H(c => Identity.Friends(c, p)));
 
         // Pages.
-        app.MapGet("/" + R.DevicesPage, H(c => Pages.Devices(c, p)));
-        app.MapPost("/" + R.DevicesPageRevoke, H(c => Pages.RevokeDevice(c, p)));
-        app.MapGet("/" + R.PassportPage, H(c => Pages.PassportForm(c, p)));
-        app.MapPost("/" + R.PassportPage, H(c => Pages.PassportSubmit(c, p))).RequireRateLimiting(PasswordPolicy);
-        app.MapGet("/" + R.SupportPage, H(c => Pages.SupportPage(c, p)));
-        app.MapGet("/" + R.SurveyPage, (HttpContext c, string key) => Pages.SurveyForm(c, p, key));
-        app.MapPost("/" + R.SurveyPage, (HttpContext c, string key) => Pages.SurveySubmit(c, p, key));
-        app.MapGet("/" + R.StorageFile, (HttpContext c, string id, string name) => Services.Download(c, p, id, name));
+        pages.MapGet("/" + R.DevicesPage, H(c => Pages.Devices(c, p)));
+        pages.MapPost("/" + R.DevicesPageRevoke, H(c => Pages.RevokeDevice(c, p)));
+        pages.MapGet("/" + R.PassportPage, H(c => Pages.PassportForm(c, p)));
+        pages.MapPost("/" + R.PassportPage, H(c => Pages.PassportSubmit(c, p))).RequireRateLimiting(PasswordPolicy);
+        pages.MapGet("/" + R.SupportPage, H(c => Pages.SupportPage(c, p)));
+        pages.MapGet("/" + R.SurveyPage, (HttpContext c, string key) => Pages.SurveyForm(c, p, key));
+        pages.MapPost("/" + R.SurveyPage, (HttpContext c, string key) => Pages.SurveySubmit(c, p, key));
+        pages.MapGet("/" + R.StorageFile, (HttpContext c, string id, string name) => Services.Download(c, p, id, name));
     }
 
     // A handler taking only the context would otherwise bind as a plain request delegate, which drops the result.

@@ -176,6 +176,24 @@ public sealed class PlatformStoreTest(PostgresFixture postgres)
         Assert.Empty(await store.GetSignaturesAsync("u2"));
     }
 
+    [Theory]
+    [MemberData(nameof(StoreKind.Both), MemberType = typeof(StoreKind))]
+    public async Task Many_clients_making_accounts_at_once_all_succeed(string kind)
+    {
+        await using var scope = await Scope.OpenAsync(kind, postgres);
+        var store = scope.Store;
+
+        var users = await Task.WhenAll(Enumerable.Range(0, 64).Select(i => Task.Run(async () =>
+        {
+            var user = (await store.CreateAccountAsync("guest", "device-" + i, null, Now))!;
+            await store.InsertSessionAsync(Session("s" + i, user, Now + 1000));
+            return (await store.GetSessionStateAsync("s" + i))!.UserId == user ? user : null;
+        })));
+
+        Assert.Equal(64, users.Distinct().Count(u => u is not null));
+        Assert.Equal(64, await store.CountAsync(StoreTable.Sessions));
+    }
+
     private static SessionRow Session(string id, string user, long expires) => new()
     {
         SessionId = id, UserId = user, DeviceId = "d", DeviceName = "Desk", LoginType = "guest", CreatedAt = Now - 10, ExpiresAt = expires,

@@ -1,4 +1,3 @@
-using System.Data;
 using System.Data.Common;
 using System.Security.Cryptography;
 using Dapper;
@@ -231,11 +230,11 @@ internal sealed class PlatformStore : IPlatformStore
             """, new { requestId, username, passwordHash, userId, ticketHash, now }, cancellationToken).ConfigureAwait(false) == 1;
 
     public Task<PassportFlowRow?> ConsumePassportTicketAsync(string ticketHash, long now, CancellationToken cancellationToken = default) =>
-        QuerySingle<PassportFlowRow>("""
+        Writing(() => QuerySingle<PassportFlowRow>("""
             UPDATE passport_flows SET consumed_at = @now
             WHERE ticket_hash = @ticketHash AND consumed_at IS NULL AND expires_at > @now
             RETURNING request_id, secret_hash, created_at, expires_at, username, password_hash, user_id, ticket_hash, consumed_at
-            """, new { ticketHash, now }, cancellationToken);
+            """, new { ticketHash, now }, cancellationToken), cancellationToken);
 
     // Agreements.
 
@@ -467,10 +466,29 @@ internal sealed class PlatformStore : IPlatformStore
         }
     }
 
-    private async Task<int> Execute(string sql, object parameters, CancellationToken cancellationToken)
+    private Task<int> Execute(string sql, object parameters, CancellationToken cancellationToken) => Writing(async () =>
     {
         await using var connection = await _dialect.OpenAsync(cancellationToken).ConfigureAwait(false);
         return await connection.ExecuteAsync(new CommandDefinition(sql, parameters, cancellationToken: cancellationToken)).ConfigureAwait(false);
+    }, cancellationToken);
+
+    /// <summary>Runs a write through the dialect's gate, when it has one.</summary>
+    private async Task<T> Writing<T>(Func<Task<T>> write, CancellationToken cancellationToken)
+    {
+        if (_dialect.WriteGate is not { } gate)
+        {
+            return await write().ConfigureAwait(false);
+        }
+
+        await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return await write().ConfigureAwait(false);
+        }
+        finally
+        {
+            gate.Release();
+        }
     }
 
     private async Task<T?> QuerySingle<T>(string sql, object parameters, CancellationToken cancellationToken)
@@ -487,13 +505,24 @@ internal sealed class PlatformStore : IPlatformStore
         return rows as IReadOnlyList<T> ?? [.. rows];
     }
 
-    /// <summary>Runs the work in one transaction, again from the start when the database asks for a retry.</summary>
-    private async Task InTransaction(Func<DbConnection, DbTransaction, Task> work, CancellationToken cancellationToken)
+    /// <summary>
+    /// Runs the work in one transaction at the database's default isolation (the transactions here only insert and
+    /// update by key; none reads a value and writes from it), again from the start when the database asks for a
+    /// retry, as the distributed databases do under contention.
+    /// </summary>
+    private Task InTransaction(Func<DbConnection, DbTransaction, Task> work, CancellationToken cancellationToken) =>
+        Writing(async () =>
+        {
+            await Transaction(work, cancellationToken).ConfigureAwait(false);
+            return true;
+        }, cancellationToken);
+
+    private async Task Transaction(Func<DbConnection, DbTransaction, Task> work, CancellationToken cancellationToken)
     {
         for (var attempt = 0; ; attempt++)
         {
             await using var connection = await _dialect.OpenAsync(cancellationToken).ConfigureAwait(false);
-            await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable, cancellationToken).ConfigureAwait(false);
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
             try
             {
                 await work(connection, transaction).ConfigureAwait(false);
@@ -503,6 +532,7 @@ internal sealed class PlatformStore : IPlatformStore
             catch (DbException e) when (_dialect.IsRetryable(e) && attempt < RetryLimit)
             {
                 await transaction.RollbackAsync(CancellationToken.None).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next(5, 20) << attempt), cancellationToken).ConfigureAwait(false);
             }
         }
     }

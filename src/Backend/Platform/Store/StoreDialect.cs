@@ -20,6 +20,9 @@ internal abstract class StoreDialect : IAsyncDisposable
     /// <summary>The database asks for the transaction to be run again (a serialization conflict, a deadlock).</summary>
     public abstract bool IsRetryable(DbException exception);
 
+    /// <summary>Writers of this process take turns through it; null where the database orders its writers itself.</summary>
+    public virtual SemaphoreSlim? WriteGate => null;
+
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 
@@ -50,6 +53,11 @@ internal sealed class SqliteDialect : StoreDialect
     }
 
     public string Path { get; }
+
+    // SQLite takes one writer at a time, and a writer that finds the file busy sleeps before it tries again: with many
+    // clients at once most of the time went into those sleeps. Queued here instead, each writer goes as soon as the
+    // one before it commits (other processes on the same file still wait through the busy time-out).
+    public override SemaphoreSlim WriteGate { get; } = new(1, 1);
 
     public override string Name => "SQLite";
 
