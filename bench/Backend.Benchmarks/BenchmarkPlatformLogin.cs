@@ -26,7 +26,7 @@ namespace Backend.Benchmarks;
 /// <summary>
 /// 64 clients at once, each logging in as a new guest and making one authorised call (the unread count), against
 /// the platform service and against a bare Kestrel endpoint that does the same inserts and selects on the same
-/// store, on SQLite and on PostgreSQL. One operation is 64 clients x 8 rounds (2,048 requests); the columns give
+/// store, on SQLite and on PostgreSQL. One operation is 64 clients x 8 rounds of two requests (1,024); the columns give
 /// requests per second and the 99th percentile of a request's latency over the measured operations.
 /// </summary>
 [Config(typeof(ThroughputConfig))]
@@ -199,48 +199,41 @@ public class BenchmarkPlatformLogin
         }
     }
 
+    public const int RequestsPerOperation = Clients * Rounds * 2;
+
+    /// <summary>What each operation of one benchmark measured; the figures take the last (measured) operations only.</summary>
     internal sealed class Stats
     {
         private readonly object _lock = new();
-        private readonly List<double> _latencies = [];
-        private long _requests;
-        private double _seconds;
+        private readonly List<(int Requests, double Seconds, double[] Latencies)> _operations = [];
 
         public void Add(int requests, double seconds, IEnumerable<double> latencies)
         {
             lock (_lock)
             {
-                _requests += requests;
-                _seconds += seconds;
-                _latencies.AddRange(latencies);
+                _operations.Add((requests, seconds, [.. latencies]));
             }
         }
 
-        public double RequestsPerSecond
+        private List<(int Requests, double Seconds, double[] Latencies)> Measured
         {
             get
             {
                 lock (_lock)
                 {
-                    return _seconds == 0 ? 0 : _requests / _seconds;
+                    return [.. _operations.TakeLast(ThroughputConfig.Iterations)];
                 }
             }
         }
+
+        public double RequestsPerSecond => Measured is { Count: > 0 } measured ? measured.Sum(o => o.Requests) / measured.Sum(o => o.Seconds) : 0;
 
         public double P99
         {
             get
             {
-                lock (_lock)
-                {
-                    if (_latencies.Count == 0)
-                    {
-                        return 0;
-                    }
-
-                    var sorted = _latencies.Order().ToArray();
-                    return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
-                }
+                var sorted = Measured.SelectMany(o => o.Latencies).Order().ToArray();
+                return sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
             }
         }
     }
@@ -249,9 +242,11 @@ public class BenchmarkPlatformLogin
 /// <summary>In-process (the columns read the figures the runs recorded), one batch per iteration.</summary>
 internal sealed class ThroughputConfig : ManualConfig
 {
+    public const int Iterations = 8;
+
     public ThroughputConfig()
     {
-        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(2).WithIterationCount(8).WithInvocationCount(1)
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(2).WithIterationCount(Iterations).WithInvocationCount(1)
             .WithUnrollFactor(1).WithId("64 clients"));
         AddColumn(new FigureColumn("Requests/s", s => s.RequestsPerSecond.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)));
         AddColumn(new FigureColumn("p99 latency", s => s.P99.ToString("N1", System.Globalization.CultureInfo.InvariantCulture) + " ms"));

@@ -121,6 +121,7 @@ internal static class PlatformEndpoints
         pages.MapGet("/" + R.PassportPage, H(c => Pages.PassportForm(c, p)));
         pages.MapPost("/" + R.PassportPage, H(c => Pages.PassportSubmit(c, p))).RequireRateLimiting(PasswordPolicy);
         pages.MapGet("/" + R.SupportPage, H(c => Pages.SupportPage(c, p)));
+        pages.MapPost("/" + R.SupportPage + "/close", H(c => Pages.CloseAccount(c, p)));
         pages.MapGet("/" + R.SurveyPage, (HttpContext c, string key) => Pages.SurveyForm(c, p, key));
         pages.MapPost("/" + R.SurveyPage, (HttpContext c, string key) => Pages.SurveySubmit(c, p, key));
         pages.MapGet("/" + R.StorageFile, (HttpContext c, string id, string name) => Services.Download(c, p, id, name));

@@ -149,6 +149,25 @@ public sealed partial class ServicesTest(PostgresFixture postgres)
     }
 
     [Fact]
+    public async Task The_support_page_closes_the_account_only_when_confirmed()
+    {
+        await using var server = await PlatformFixture.StartAsync(StoreKind.Sqlite, postgres);
+        var guest = await server.GuestAsync();
+        var sso = await server.ReadAsync(await server.PostAsync(Routes.SessionSso, new SsoRequest("TicketService"), PlatformJson.Default.SsoRequest,
+            guest.AccessKey), PlatformJson.Default.SsoAnswer);
+        Assert.Contains("Close my account", await server.Http.GetStringAsync($"{Routes.SupportPage}?topic=closing&sso_token={sso.Token}"),
+            StringComparison.Ordinal);
+
+        FormUrlEncodedContent Form(string confirm) => new(new Dictionary<string, string> { ["sso_token"] = sso.Token, ["confirm"] = confirm });
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.Http.PostAsync(Routes.SupportPage + "/close", Form("no"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, Routes.Session, guest.AccessKey)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.Http.PostAsync(Routes.SupportPage + "/close", Form("yes"))).StatusCode);
+
+        await PlatformFixture.ErrorAsync(await server.SendAsync(HttpMethod.Get, Routes.Session, guest.AccessKey), 401);
+        Assert.NotNull((await server.Store.GetAccountAsync(guest.UserId))!.DeletedAt);
+    }
+
+    [Fact]
     public async Task The_browser_login_signs_in_once_through_its_page()
     {
         await using var server = await PlatformFixture.StartAsync(StoreKind.Sqlite, postgres);

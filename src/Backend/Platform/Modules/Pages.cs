@@ -146,6 +146,14 @@ internal static class Pages
         }
 
         var body = new StringBuilder("<h1>Customer support</h1>");
+        if (context.Request.Query["topic"] == "closing")
+        {
+            body.Append("<h2>Close your account</h2><p>Closing the account signs out every device and frees its logins. It cannot be undone.</p>")
+                .Append("<form method=\"post\" action=\"/").Append(Routes.SupportPage).Append("/close\">").Append(Hidden("sso_token", token))
+                .Append("<label><input type=\"checkbox\" name=\"confirm\" value=\"yes\" required> I want to close account ").Append(E(web.Uid))
+                .Append("</label> <button type=\"submit\">Close my account</button></form>");
+        }
+
         foreach (var ticket in await platform.Store.GetTicketsAsync(web.Uid, context.RequestAborted).ConfigureAwait(false))
         {
             body.Append("<h2>").Append(E(ticket.Subject)).Append(" (").Append(E(ticket.Status)).Append(")</h2><ul>");
@@ -159,6 +167,29 @@ internal static class Pages
         }
 
         return Page("Customer support", body.ToString());
+    }
+
+    /// <summary>Closes the account of the web token's session, once the player ticked the confirmation.</summary>
+    public static async Task<IResult> CloseAccount(HttpContext context, PlatformContext platform)
+    {
+        if (await ReadForm(context, platform).ConfigureAwait(false) is not { } form)
+        {
+            return Refused();
+        }
+
+        var web = await WebSessionAsync(platform, form["sso_token"].ToString(), null, context.RequestAborted).ConfigureAwait(false);
+        if (web is null)
+        {
+            return Refused();
+        }
+
+        if (form["confirm"] != "yes")
+        {
+            return Page("Close your account", "<p>Tick the confirmation to close the account.</p>", StatusCodes.Status400BadRequest);
+        }
+
+        await platform.Store.DeleteAccountAsync(web.Uid, platform.NowMilliseconds, context.RequestAborted).ConfigureAwait(false);
+        return Page("Account closed", "<p>The account is closed and every device is signed out.</p>");
     }
 
     public static async Task<IResult> SurveyForm(HttpContext context, PlatformContext platform, string key)
