@@ -19,7 +19,7 @@ public sealed class ProcessStateTest
         ["Engine.Graphics"] = "GPU objects belong to a device, which its host disposes",
         ["Engine.Text"] = "font faces and shaping caches are the same for every run",
         ["Backend"] = "servers are instances, disposed by whoever started them",
-        ["Sorvane.UI"] = "its atlas manager is a scene object of the run",
+        ["Fjord.Social"] = "its picture files' helper keeps nothing between calls",
     };
 
     [Fact]
