@@ -45,7 +45,12 @@ public class BenchmarkPlatformLogin
     private Target _baselinePostgres = null!;
 
     [GlobalSetup]
-    public void Setup() => Task.Run(SetupAsync).GetAwaiter().GetResult();
+    public void Setup()
+    {
+        // A case that fails is not cleaned up by the runner; the throw-away server must not outlive the process.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Cleanup();
+        Task.Run(SetupAsync).GetAwaiter().GetResult();
+    }
 
     private async Task SetupAsync()
     {
@@ -63,17 +68,28 @@ public class BenchmarkPlatformLogin
     [GlobalCleanup]
     public void Cleanup() => Task.Run(async () =>
     {
+        if (_root.Length == 0)
+        {
+            return;
+        }
+
+        var root = _root;
+        _root = "";
         foreach (var target in new[] { _platformSqlite, _baselineSqlite, _platformPostgres, _baselinePostgres })
         {
-            await target.DisposeAsync();
+            if (target is not null)
+            {
+                await target.DisposeAsync();
+            }
         }
 
         if (_postgres is not null)
         {
             await _postgres.DisposeAsync();
+            _postgres = null;
         }
 
-        Directory.Delete(_root, recursive: true);
+        Directory.Delete(root, recursive: true);
     }).GetAwaiter().GetResult();
 
     [Benchmark(Baseline = true, Description = "Kestrel endpoint, SQLite")]
