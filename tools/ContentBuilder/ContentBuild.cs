@@ -47,6 +47,8 @@ public static class ContentBuild
         [".dll"] = "TextAsset",
     };
 
+    private static readonly HashSet<string> s_modelExtensions = new(StringComparer.OrdinalIgnoreCase) { ".gltf", ".glb" };
+
     private static readonly HashSet<string> s_storedUncompressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg" };
 
     private static readonly HashSet<string> s_scannedForReferences = new(StringComparer.OrdinalIgnoreCase) { ".prefab", ".asset", ".json" };
@@ -201,12 +203,45 @@ public static class ContentBuild
             }
 
             var extension = Path.GetExtension(file);
+            if (s_modelExtensions.Contains(extension))
+            {
+                assets.Add(PackModel(folder, group, file));
+                continue;
+            }
+
+            if (extension.Equals(".bin", StringComparison.OrdinalIgnoreCase) && File.Exists(Path.ChangeExtension(file, ".gltf")))
+            {
+                // The buffer of a .gltf beside it: packed into that model, not shipped on its own.
+                continue;
+            }
+
             var type = group.Types.GetValueOrDefault(extension) ?? s_defaultTypes.GetValueOrDefault(extension) ?? "Bytes";
             var bytes = File.ReadAllBytes(file);
             assets.Add(new BuiltAsset(group.Address + Relative(folder, file), type, extension, bytes, Sha256(bytes)));
         }
 
         return assets;
+    }
+
+    /// <summary>
+    /// A glTF model packed for the app: read (in the engine's space) and written in the model format, at the
+    /// source's address with the extension ".model".
+    /// </summary>
+    private static BuiltAsset PackModel(string folder, GroupSettings group, string file)
+    {
+        Engine.Pipeline.Meshes.Model model;
+        try
+        {
+            model = Engine.Pipeline.Authoring.GltfImporter.Import(file);
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException($"Group '{group.Bundle}': {e.Message}");
+        }
+
+        var bytes = Engine.Pipeline.Meshes.ModelFormat.Write(model);
+        var address = group.Address + Path.ChangeExtension(Relative(folder, file), ".model");
+        return new BuiltAsset(address, Engine.Pipeline.Meshes.ModelDecoder.Type, ".model", bytes, Sha256(bytes));
     }
 
     private static void CollectUiPackages(string folder, GroupSettings group, List<BuiltAsset> assets, Action<string> log)
