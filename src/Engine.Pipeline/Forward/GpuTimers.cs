@@ -59,6 +59,11 @@ public static class GpuTimers
 
         s_frame++;
         s_open.Clear();
+        foreach (var t in s_ordered)
+        {
+            t.Open = 0;
+        }
+
         var slot = s_frames[s_frame % Latency];
         if (slot.Count > 0)
         {
@@ -76,8 +81,18 @@ public static class GpuTimers
         }
 
         var gl = device.Gl;
+        var timing = TimingOf(name);
+        if (timing.Open > 0)
+        {
+            // A scope inside one of the same name (a pass's own scope within the renderer's) is already counted.
+            timing.Open++;
+            s_open.Push(-1);
+            return;
+        }
+
+        timing.Open++;
         var slot = s_frames[s_frame % Latency];
-        var index = slot.Take(gl, TimingOf(name));
+        var index = slot.Take(gl, timing);
         gl.QueryCounter(slot.Starts[index], QueryCounterTarget.Timestamp);
         s_open.Push(index);
     }
@@ -91,6 +106,16 @@ public static class GpuTimers
 
         var slot = s_frames[s_frame % Latency];
         var index = s_open.Pop();
+        if (s_timings.TryGetValue(name, out var timing) && timing.Open > 0)
+        {
+            timing.Open--;
+        }
+
+        if (index < 0)
+        {
+            return;
+        }
+
         device.Gl.QueryCounter(slot.Ends[index], QueryCounterTarget.Timestamp);
         slot.Closed[index] = true;
     }
@@ -169,6 +194,8 @@ public static class GpuTimers
         internal ulong FrameNanoseconds { get; set; }
 
         internal bool SeenThisFrame { get; set; }
+
+        internal int Open { get; set; }
 
         internal void Record(double milliseconds)
         {
