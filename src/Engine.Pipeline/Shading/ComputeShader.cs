@@ -174,7 +174,7 @@ public sealed class ComputeShader : Engine.Assets.Asset
             var program = ShaderProgram.ComputeFromSource(device, $"{_sourceName} ({label})", GlslComposer.Compose(_source, _sourceName, "COMPUTE", defines));
             variant = new ShaderVariant(program, label);
         }
-        catch (ShaderCompileException e)
+        catch (Exception e) when (e is ShaderCompileException or FormatException)
         {
             Log.Error($"Kernel '{label}' does not compile; its dispatches are skipped. {e.Message}");
             variant = null;

@@ -109,7 +109,7 @@ public sealed class ShaderPass
             var program = ShaderProgram.FromSource(device, $"{SourceName} (vertex, {label})", vertex, $"{SourceName} (fragment, {label})", fragment);
             variant = new ShaderVariant(program, label);
         }
-        catch (ShaderCompileException e)
+        catch (Exception e) when (e is ShaderCompileException or FormatException)
         {
             Log.Error($"Shader pass '{label}' with keywords [{string.Join(' ', defines)}] does not compile; its draws are skipped. {e.Message}");
             variant = null;
