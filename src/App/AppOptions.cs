@@ -22,6 +22,9 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Enter the sample 3D map once start-up has handed over to the game.</summary>
+    public bool EnterMap { get; init; }
+
     public const string Usage = """
         Usage: Sorvane [options]
 
@@ -33,6 +36,7 @@ public sealed record AppOptions
           --data DIR          folder for preferences, caches and logs (default: the user's data folder)
           --screenshot FILE   write a PNG of the window after --frames frames, then exit
           --frames N          frames to run before the screenshot (default 1)
+          --map               enter the sample 3D map once the game has started
           --help              show this list
         """;
 
@@ -69,6 +73,7 @@ public sealed record AppOptions
             options = arg switch
             {
                 "--help" or "-h" or "-?" => options with { ShowHelp = true },
+                "--map" => options with { EnterMap = true },
                 "--server" => options with { Server = ParseServer(Value()) },
                 "--width" => options with { Width = ParseInt(arg, Value(), 1, 16384) },
                 "--height" => options with { Height = ParseInt(arg, Value(), 1, 16384) },
