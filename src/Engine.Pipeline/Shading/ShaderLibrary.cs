@@ -21,16 +21,16 @@ public static class ShaderLibrary
     private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, ComputeShader> s_computes = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> s_includes = new(StringComparer.Ordinal);
-    private static readonly HashSet<Assembly> s_registered = [];
+    private static readonly HashSet<(Assembly, string)> s_registered = [];
 
     public const string PlatformPrefix = "Pipeline";
 
-    /// <summary>Registers the shaders and includes embedded in <paramref name="assembly"/> (once per assembly).</summary>
+    /// <summary>Registers the shaders and includes embedded in <paramref name="assembly"/> (once per assembly and prefix).</summary>
     public static void Register(Assembly assembly, string includePrefix)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         ArgumentException.ThrowIfNullOrEmpty(includePrefix);
-        if (!s_registered.Add(assembly))
+        if (!s_registered.Add((assembly, includePrefix)))
         {
             return;
         }
