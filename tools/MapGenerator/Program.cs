@@ -62,7 +62,7 @@ static void WriteGround(string path)
         var grass = new Vector4(0.36f, 0.58f, 0.27f, 1);
         var sand = new Vector4(0.82f, 0.74f, 0.52f, 1);
         var rock = new Vector4(0.55f, 0.53f, 0.5f, 1);
-        var c = h < 0.6f ? Vector4.Lerp(sand, grass, Math.Clamp((h + 0.6f) / 1.2f, 0, 1)) : grass;
+        var c = Vector4.Lerp(sand, grass, Math.Clamp((h + 0.9f) / 0.8f, 0, 1));
         colours[i] = h > 5f ? Vector4.Lerp(c, rock, Math.Clamp((h - 5f) / 3f, 0, 1)) : c;
     }
 

@@ -43,7 +43,9 @@ float FogAmount(vec3 position, float sceneDepth)
     vec2 drift = _NoiseMovementParams.xy * _Time.y;
     float noise = Noise(position.xz * _NoiseMovementParams.z + drift);
     float broken = mix(1.0, noise, clamp(_FogBaseParams.w, 0.0, 1.0));
-    return linearFog * heightFog * broken * _FogColor.a;
+    // The sky stays partly seen through the fog at the horizon.
+    float sky = sceneDepth >= 0.99999 ? 0.55 : 1.0;
+    return linearFog * heightFog * broken * sky * _FogColor.a;
 }
 
 vec3 Refracted(vec2 uv, float depth01)

@@ -21,11 +21,17 @@ public sealed class MapSceneTest : PipelineTest
         VaskScenes.UseExtensionAsset(ambientOcclusion: true);
         var map = MapScene.Enter(new FileMapAssets(), showUi: false, showOverlay: false);
         map.Rig.Paused = true;
-        map.Rig.Seek(0.1f);
         CustomMRTSSAO.enableMRTSSAO = true;
+        Image image = null!;
+        foreach (var at in new[] { 0f, 0.25f, 0.5f, 0.75f })
+        {
+            map.Rig.Seek(at);
+            image = Draw(320, 180);
+            image.SavePng(Artifacts.PathFor($"map-view-{at:0.00}.png"));
+        }
 
-        var image = Draw(320, 180);
-        image.SavePng(Artifacts.PathFor("map-extensions-on.png"));
+        map.Rig.Seek(0f);
+        image = Draw(320, 180);
 
         CustomMRTSSAO.enableMRTSSAO = false;
         var noOcclusion = Draw(320, 180);

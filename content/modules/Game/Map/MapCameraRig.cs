@@ -16,7 +16,7 @@ public sealed class MapCameraRig : MonoBehaviour
 {
     private static readonly Vector3[] s_path =
     [
-        new(-2, 9, -34), new(14, 6, -24), new(24, 4, -8), new(12, 3.5f, 2), new(-8, 7, 8), new(-22, 16, 18), new(-30, 12, -4), new(-16, 10, -26),
+        new(-2, 11, -36), new(16, 8, -26), new(26, 5, -8), new(12, 4, 2), new(-8, 9, 8), new(-22, 18, 18), new(-32, 14, -4), new(-16, 12, -28),
     ];
 
     private float _t;
@@ -80,7 +80,7 @@ public sealed class MapCameraRig : MonoBehaviour
         var ahead = Sample(_t + 0.02f);
         Transform.Position = position;
         // Look along the path, a little down towards the ground.
-        Transform.LookAt(ahead + new Vector3(0, -2.5f, 0));
+        Transform.LookAt(ahead + new Vector3(0, -1.2f, 0));
     }
 
     private static Vector3 Sample(float t)

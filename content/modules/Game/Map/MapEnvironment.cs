@@ -32,7 +32,7 @@ public sealed class MapEnvironment : MonoBehaviour
         var data = new EnvironmentPostEffectData();
         var fog = data.m_worldFogParams;
         fog.m_blendTime = 1.5f;
-        fog.m_defaultFogParams = Fog(new Vector4(0.72f, 0.8f, 0.88f, 1), 25, 140, 1, 0, 28, 0.25f);
+        fog.m_defaultFogParams = Fog(new Vector4(0.74f, 0.81f, 0.9f, 1), 30, 170, 0.85f, 0, 30, 0.25f);
         fog.m_areaFogParamsList.Add(Area(new Vector2(14, -8), 16, Fog(new Vector4(0.55f, 0.72f, 0.7f, 1), 2, 40, 0.9f, -2, 9, 0.55f)));
         fog.m_areaFogParamsList.Add(Area(new Vector2(-22, 22), 14, Fog(new Vector4(0.95f, 0.9f, 0.78f, 1), 8, 70, 0.8f, 0, 22, 0.3f)));
         data.m_projectionEffectParams.m_enable = false;
