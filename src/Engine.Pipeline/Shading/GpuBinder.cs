@@ -170,7 +170,8 @@ internal static class GpuBinder
 
                     break;
                 case UniformType.Mat4:
-                    if (u.ArraySize > 1)
+                    // A shader that reads only the first entry of an array may be given a one-entry array.
+                    if (u.ArraySize > 1 || (sheet is not null && sheet.TryGetKind(id, out var mk) && mk == PropertyKind.MatrixArray))
                     {
                         var matrices = sheet is null ? default : sheet.GetMatrixArray(id);
                         if (matrices.Length > 0)
