@@ -115,7 +115,12 @@ public class BenchmarkMapFrame
             feature.m_theURPInternalResource.m_copyDepthPS = ShaderLibrary.Get(VaskShaders.CopyDepth);
             feature.m_internalResource.m_maskBlurPS = ShaderLibrary.Get(VaskShaders.FullScreenBlur);
             data.AddFeature(feature);
-            data.AddFeature(new CustomMRTSSAO { m_shader = ShaderLibrary.Get(VaskShaders.AmbientOcclusion) });
+            // The app's occlusion settings (half size, medium samples and blur).
+            var ssao = new CustomMRTSSAO { m_shader = ShaderLibrary.Get(VaskShaders.AmbientOcclusion) };
+            ssao.m_settings.Downsample = true;
+            ssao.m_settings.Samples = AOSampleOption.Medium;
+            ssao.m_settings.BlurQuality = BlurQualityOptions.Medium;
+            data.AddFeature(ssao);
         }
         else
         {

@@ -29,8 +29,21 @@ internal static class RenderPipelineSetup
         extension.m_theURPInternalResource.m_copyDepthPS = VaskShaders.Get(VaskShaders.CopyDepth);
         extension.m_internalResource.m_maskBlurPS = VaskShaders.Get(VaskShaders.FullScreenBlur);
         data.AddFeature(extension);
-        data.AddFeature(new CustomMRTSSAO { m_shader = VaskShaders.Get(VaskShaders.AmbientOcclusion) });
+        data.AddFeature(CreateAmbientOcclusion());
         return asset;
+    }
+
+    /// <summary>
+    /// Ambient occlusion at half size with the medium sample count: on a software renderer the full-size
+    /// high-quality occlusion costs more than the rest of the frame.
+    /// </summary>
+    public static CustomMRTSSAO CreateAmbientOcclusion()
+    {
+        var ssao = new CustomMRTSSAO { m_shader = VaskShaders.Get(VaskShaders.AmbientOcclusion) };
+        ssao.m_settings.Downsample = true;
+        ssao.m_settings.Samples = AOSampleOption.Medium;
+        ssao.m_settings.BlurQuality = BlurQualityOptions.Medium;
+        return ssao;
     }
 
     /// <summary>Lets the app's delivery system read packed models.</summary>

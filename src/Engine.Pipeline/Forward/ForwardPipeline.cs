@@ -56,9 +56,10 @@ public static class ForwardPipeline
         GpuTimers.BeginFrame();
         CameraGlobals.SetFrame();
         s_cameras.Clear();
-        foreach (var c in Camera.AllCameras)
+        var live = Camera.AllCameras;
+        for (var i = 0; i < live.Count; i++)
         {
-            s_cameras.Add(c);
+            s_cameras.Add(live[i]);
         }
 
         CamerasDrawn = 0;
@@ -193,8 +194,10 @@ public static class ForwardPipeline
         Span<Vector4> planes = stackalloc Vector4[6];
         Frustum.Planes(data.CameraData.ViewMatrix * data.CameraData.ProjectionMatrix, planes);
         var mask = camera.CullingMask;
-        foreach (var r in MeshRenderer.LiveMeshRenderers)
+        var renderers = MeshRenderer.LiveMeshRenderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0 || r.Mesh is null)
             {
                 continue;

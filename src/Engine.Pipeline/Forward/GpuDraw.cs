@@ -47,9 +47,9 @@ internal static unsafe class GpuDraw
             return;
         }
 
-        foreach (var pass in sub.Passes)
+        for (var p = 0; p < sub.Passes.Count; p++)
         {
-            DrawPass(mesh, subMesh, material, pass, world, block, 1, null, 0, false);
+            DrawPass(mesh, subMesh, material, sub.Passes[p], world, block, 1, null, 0, false);
         }
     }
 

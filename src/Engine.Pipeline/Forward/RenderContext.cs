@@ -12,8 +12,9 @@ namespace Engine.Pipeline.Forward;
 public sealed class RenderContext
 {
     private readonly List<DrawItem> _items = [];
-    private readonly DrawItemComparer _opaque = new(false);
-    private readonly DrawItemComparer _transparent = new(true);
+    // Sorting through a cached delegate: a comparer object would be wrapped in a new delegate by every sort.
+    private static readonly Comparison<DrawItem> s_opaque = new DrawItemComparer(false).Compare;
+    private static readonly Comparison<DrawItem> s_transparent = new DrawItemComparer(true).Compare;
 
     public void ExecuteCommandBuffer(CommandBuffer cmd)
     {
@@ -73,11 +74,11 @@ public sealed class RenderContext
 
         if (drawing.Sorting == SortingCriteria.CommonOpaque)
         {
-            _items.Sort(_opaque);
+            _items.Sort(s_opaque);
         }
         else if (drawing.Sorting == SortingCriteria.CommonTransparent)
         {
-            _items.Sort(_transparent);
+            _items.Sort(s_transparent);
         }
 
         foreach (var item in _items)

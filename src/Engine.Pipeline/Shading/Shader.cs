@@ -50,11 +50,13 @@ public sealed class Shader : Asset
         get
         {
             var cap = Math.Min(_maximumLod, GlobalMaximumLod);
-            foreach (var s in SubShaders)
+            // Indexed, not enumerated: this runs for every draw, and an interface's enumerator is an allocation.
+            var subShaders = SubShaders;
+            for (var i = 0; i < subShaders.Count; i++)
             {
-                if (s.Lod <= cap)
+                if (subShaders[i].Lod <= cap)
                 {
-                    return s;
+                    return subShaders[i];
                 }
             }
 

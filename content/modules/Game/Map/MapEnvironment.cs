@@ -38,6 +38,7 @@ public sealed class MapEnvironment : MonoBehaviour
         data.m_projectionEffectParams.m_enable = false;
         data.m_refractWarpParams.m_enable = false;
         data.m_maskBlurParams.m_enable = false;
+        data.m_maskBlurParams.m_quality = QUALITY.MEDIUM;
         data.m_internalResource.m_environmentEffectShader = VaskShaders.Get(VaskShaders.EnvironmentEffect);
         data.m_internalResource.m_maskBlurShader = VaskShaders.Get(VaskShaders.FullScreenBlur);
         return data;
