@@ -10,7 +10,7 @@ namespace Engine.Pipeline;
 /// </summary>
 internal static class PipelineProcessState
 {
-    public const int Order = ProcessState.PlatformOrder + 300;
+    public const int Order = ProcessState.PlatformOrder + 250;
 
 #pragma warning disable CA2255 // Registering as the module loads is the point: no type of it holds state before then.
     [ModuleInitializer]
