@@ -25,6 +25,9 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Enter the sample 3D map once start-up has handed over to the game.</summary>
+    public bool EnterMap { get; init; }
+
     public const string Usage = """
         Usage: Sorvane [options]
 
@@ -38,6 +41,7 @@ public sealed record AppOptions
                               (default: SORVANE_DB when set, else SQLite in the data folder)
           --screenshot FILE   write a PNG of the window after --frames frames, then exit
           --frames N          frames to run before the screenshot (default 1)
+          --map               enter the sample 3D map once the game has started
           --help              show this list
         """;
 
@@ -74,6 +78,7 @@ public sealed record AppOptions
             options = arg switch
             {
                 "--help" or "-h" or "-?" => options with { ShowHelp = true },
+                "--map" => options with { EnterMap = true },
                 "--server" => options with { Server = ParseServer(Value()) },
                 "--width" => options with { Width = ParseInt(arg, Value(), 1, 16384) },
                 "--height" => options with { Height = ParseInt(arg, Value(), 1, 16384) },

@@ -1,7 +1,8 @@
 using Engine;
 using Engine.Desktop;
-using Engine.Graphics.Frame;
 using Engine.Logging;
+using Engine.Pipeline.Forward;
+using Engine.Pipeline.Overlay;
 using Toolkit.Rendering;
 
 namespace App;
@@ -54,12 +55,23 @@ public static class Program
             {
                 // The boot shell runs the start-up sequence inside the frame loop; the window draws meanwhile.
                 using var boot = Boot.Start(options);
-                using var scene = new ScenePass(host.Device);
-                using var demo = new DemoScene(host.Device, scene.Renderer);
+                RenderPipelineSetup.RegisterContentTypes();
+                // The scene's cameras through the render pipeline (3D renderers and the engine's sprites), the
+                // demo greeting, the toolkit's stage, and the immediate-mode overlay over everything.
+                using var scene = new PipelineFramePass(host.Device);
+                using var pipeline = RenderPipelineSetup.CreateAsset();
+                using var demo = new DemoScene(host.Device, scene.Sprites, showGreeting: !options.EnterMap);
                 using var ui = new UIStagePass(host.Device);
+                using var overlay = new GuiLayer(host.Device);
                 host.Frame.Add(scene);
                 host.Frame.Add(demo);
                 host.Frame.Add(ui);
+                host.Frame.Add(overlay);
+                if (options.EnterMap)
+                {
+                    MapLauncher.EnterWhenInGame();
+                }
+
                 return host.Run();
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException

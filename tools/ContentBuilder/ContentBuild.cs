@@ -51,6 +51,8 @@ public static class ContentBuild
         [Engine.Audio.SoundBank.FileExtension] = Engine.Audio.SoundBank.CatalogTypeName,
     };
 
+    private static readonly HashSet<string> s_modelExtensions = new(StringComparer.OrdinalIgnoreCase) { ".gltf", ".glb" };
+
     private static readonly HashSet<string> s_storedUncompressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".ogg" };
 
     private static readonly HashSet<string> s_scannedForReferences = new(StringComparer.OrdinalIgnoreCase) { ".prefab", ".asset", ".json", Engine.Audio.SoundBank.FileExtension };
@@ -207,6 +209,18 @@ public static class ContentBuild
             }
 
             var extension = Path.GetExtension(file);
+            if (s_modelExtensions.Contains(extension))
+            {
+                assets.Add(PackModel(folder, group, file));
+                continue;
+            }
+
+            if (extension.Equals(".bin", StringComparison.OrdinalIgnoreCase) && File.Exists(Path.ChangeExtension(file, ".gltf")))
+            {
+                // The buffer of a .gltf beside it: packed into that model, not shipped on its own.
+                continue;
+            }
+
             var type = group.Types.GetValueOrDefault(extension) ?? s_defaultTypes.GetValueOrDefault(extension) ?? "Bytes";
             var bytes = File.ReadAllBytes(file);
             CheckSource(file, type, bytes);
@@ -214,6 +228,27 @@ public static class ContentBuild
         }
 
         return assets;
+    }
+
+    /// <summary>
+    /// A glTF model packed for the app: read (in the engine's space) and written in the model format, at the
+    /// source's address with the extension ".model".
+    /// </summary>
+    private static BuiltAsset PackModel(string folder, GroupSettings group, string file)
+    {
+        Engine.Pipeline.Meshes.Model model;
+        try
+        {
+            model = Engine.Pipeline.Authoring.GltfImporter.Import(file);
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException($"Group '{group.Bundle}': {e.Message}");
+        }
+
+        var bytes = Engine.Pipeline.Meshes.ModelFormat.Write(model);
+        var address = group.Address + Path.ChangeExtension(Relative(folder, file), ".model");
+        return new BuiltAsset(address, Engine.Pipeline.Meshes.ModelDecoder.Type, ".model", bytes, Sha256(bytes));
     }
 
     /// <summary>Sources that the app reads with a parser of its own are read here too, so a bad one stops the build.</summary>
