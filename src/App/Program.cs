@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 using Engine.Graphics.Frame;
@@ -28,6 +29,16 @@ public static class Program
             return 0;
         }
 
+        try
+        {
+            options.Check(Sorvane.Boot.Config.Localization.OfferedLanguageCodes());
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
         Log.SetSinks(new ConsoleLogSink());
         DesktopHost host;
         try
@@ -49,6 +60,17 @@ public static class Program
 
         using (host)
         {
+            // Ctrl+C and a polite kill end the app as closing its window does: the frame ends, the quit callbacks
+            // run, the preferences are written, the exit code is 0. A second one does not wait for that.
+            var signals = 0;
+            void Close(PosixSignalContext context)
+            {
+                context.Cancel = Interlocked.Increment(ref signals) == 1;
+                host.RequestClose();
+            }
+
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
             Player.Start(new Engine.Loop.StopwatchClock());
             try
             {
