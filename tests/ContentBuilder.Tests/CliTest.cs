@@ -23,4 +23,27 @@ public sealed class CliTest
 
         Assert.Contains(option == "--root" ? "does not exist" : "whole number", errors.ToString(), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("build", "--help")]
+    [InlineData("serve", "--help")]
+    public async Task Help_prints_the_usage_and_ends_with_code_0(params string[] args)
+    {
+        var output = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, await Cli.RunAsync(args));
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+
+        Assert.Contains("Usage: ContentBuilder", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--content-version N", output.ToString(), StringComparison.Ordinal);
+    }
 }

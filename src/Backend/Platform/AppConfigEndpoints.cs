@@ -27,7 +27,8 @@ internal static class AppConfigEndpoints
 #pragma warning restore CA2255
     internal static void Register() => BackendServer.MapPlatformApi += Map;
 
-    internal static void Map(RouteGroupBuilder api) => api.MapGet(Route, Answer);
+    // HEAD is answered as GET is, without the body, as HTTP asks of every GET resource.
+    internal static void Map(RouteGroupBuilder api) => api.MapMethods(Route, [HttpMethods.Get, HttpMethods.Head], Answer);
 
     private static async Task Answer(HttpContext context, IWebHostEnvironment environment)
     {
@@ -44,8 +45,9 @@ internal static class AppConfigEndpoints
             await Problem(context, StatusCodes.Status404NotFound, "no app configuration is published").ConfigureAwait(false);
             return;
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
+            // A folder in the file's place or a file the server may not read is the publisher's fault, as a bad file is.
             await Problem(context, StatusCodes.Status503ServiceUnavailable, "the published app configuration cannot be read")
                 .ConfigureAwait(false);
             return;
@@ -54,7 +56,12 @@ internal static class AppConfigEndpoints
         config["serverTime"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         context.Response.Headers.CacheControl = "no-store";
         context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(config.ToJsonString(), context.RequestAborted).ConfigureAwait(false);
+        var body = System.Text.Encoding.UTF8.GetBytes(config.ToJsonString());
+        context.Response.ContentLength = body.Length;
+        if (!HttpMethods.IsHead(context.Request.Method))
+        {
+            await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+        }
     }
 
     private static Task Problem(HttpContext context, int status, string message)
