@@ -66,6 +66,9 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // A large file goes out in chunks of a quarter megabyte; the default 64 KB would stall every flush until
+            // the socket drained, leaving the link idle between chunks.
+            kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             if (options.HttpPort is { } httpPort)
             {
                 kestrel.Listen(options.ListenAddress, httpPort);
@@ -76,6 +79,9 @@ public sealed class BackendServer : IAsyncDisposable
                 kestrel.Listen(options.ListenAddress, httpsPort, listen => listen.UseHttps(certificate!));
             }
         });
+        // Requests run on the socket's own I/O thread instead of hopping to the thread pool and back: a static file
+        // is answered from memory or a page-cache read, and every hop is a thread wake-up that costs more than that.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.Services.AddRouting();
 
         var app = builder.Build();
