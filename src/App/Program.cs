@@ -39,7 +39,9 @@ public static class Program
             return 2;
         }
 
-        Log.SetSinks(new ConsoleLogSink());
+        var data = options.DataDirectory ?? Boot.DefaultDataFolder();
+        using var fileLog = OpenLogFile(Path.Combine(data, "logs"));
+        Log.SetSinks(fileLog is null ? [new ConsoleLogSink()] : [new ConsoleLogSink(), fileLog]);
         DesktopHost host;
         try
         {
@@ -75,7 +77,7 @@ public static class Program
             try
             {
                 // The boot shell runs the start-up sequence inside the frame loop; the window draws meanwhile.
-                using var boot = Boot.Start(options);
+                using var boot = Boot.Start(options with { DataDirectory = data });
                 using var scene = new ScenePass(host.Device);
                 using var demo = new DemoScene(host.Device, scene.Renderer);
                 using var ui = new UIStagePass(host.Device);
@@ -93,6 +95,20 @@ public static class Program
             {
                 Player.Shutdown();
             }
+        }
+    }
+
+    /// <summary>The log file of this launch; without one (a full or read-only disk) the app still runs, on the console alone.</summary>
+    private static FileLogSink? OpenLogFile(string folder)
+    {
+        try
+        {
+            return FileLogSink.Open(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[Warning] No log file in '{folder}': {e.Message}");
+            return null;
         }
     }
 }

@@ -82,6 +82,8 @@ public sealed class AppRunTest
         try
         {
             (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "2", "--data", data);
+            // The launch's log is in the data folder, as --help says.
+            Assert.Contains("Screenshot of frame 2", File.ReadAllText(Path.Combine(data, "logs", "sorvane.log")), StringComparison.Ordinal);
         }
         finally
         {
