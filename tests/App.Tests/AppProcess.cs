@@ -31,12 +31,16 @@ internal sealed partial class AppProcess : IDisposable
 
     public static AppProcess Start(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Through env, which gives Ctrl+C its default meaning back: a test run started in the background (nohup, &)
+        // ignores it, and a child inherits that, as it should.
+        var start = new ProcessStartInfo("/usr/bin/env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Sorvane.dll"));
         foreach (var a in args)
         {

@@ -24,11 +24,14 @@ public sealed class AppRunTest
         Assert.Contains("Usage:", errors);
     }
 
+    // A folder of a name no one made: an earlier app that created screenshot folders silently cannot have left it.
+    private static readonly string MissingFolder = Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"));
+
     public static TheoryData<string[], string> UnusableOptions() => new()
     {
         { ["--language", "xx"], "--language 'xx' is not offered; choose one of: en, th, ar." },
         { ["--language", "fr"], "--language 'fr' is not offered" },
-        { ["--screenshot", "/no/such/folder/shot.png"], "the folder '/no/such/folder' does not exist" },
+        { ["--screenshot", Path.Combine(MissingFolder, "shot.png")], $"the folder '{MissingFolder}' does not exist" },
         { ["--screenshot", "/tmp"], "is a folder" },
         { ["--data", "/etc/hostname"], "is a file, not a folder" },
     };

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace App.Tests;
 
 /// <summary>
@@ -20,10 +18,9 @@ public sealed class RunScriptTest : IDisposable
             Write(file, "x");
         }
 
-        File.Copy(Path.Combine(SetUpScriptTest.RepoRoot(), "run"), Path.Combine(_tree, "run"));
+        File.Copy(Path.Combine(Scripts.RepoRoot, "run"), Path.Combine(_tree, "run"));
         var calls = Path.Combine(_tree, "calls.log");
-        Write("bin/dotnet", $$"""
-            #!/bin/bash
+        Scripts.WriteTool(Path.Combine(_tree, "bin", "dotnet"), $$"""
             echo "$*" >> "{{calls}}"
             case "$1" in
               build) mkdir -p src/App/bin/Release/net10.0 tools/ContentBuilder/bin/Release/net10.0
@@ -31,10 +28,6 @@ public sealed class RunScriptTest : IDisposable
               *ContentBuilder.dll) mkdir -p out/content/server ;;
             esac
             """);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(Path.Combine(_tree, "bin", "dotnet"), (UnixFileMode)0b111_101_101);
-        }
 
         Assert.Contains(await Run(calls), l => l.StartsWith("build src/App/App.csproj", StringComparison.Ordinal));
         Assert.Equal(["src/App/bin/Release/net10.0/Sorvane.dll --help"], await Run(calls));
@@ -49,25 +42,8 @@ public sealed class RunScriptTest : IDisposable
     private async Task<string[]> Run(string calls)
     {
         File.Delete(calls);
-        var start = new ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _tree };
-        start.ArgumentList.Add(Path.Combine(_tree, "run"));
-        start.ArgumentList.Add("--help");
-        start.Environment["PATH"] = Path.Combine(_tree, "bin") + ":/usr/bin:/bin";
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
-
-        Assert.True(process.ExitCode == 0, await errors);
+        var (code, _, errors) = await Scripts.RunAsync(Path.Combine(_tree, "run"), ["--help"], Path.Combine(_tree, "bin") + ":/usr/bin:/bin", _tree);
+        Assert.True(code == 0, errors);
         return File.ReadAllLines(calls);
     }
 

@@ -30,7 +30,7 @@ public sealed class UpdateResumeTest : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var built = Path.Combine(SetUpScriptTest.RepoRoot(), "out", "content");
+        var built = Path.Combine(Scripts.RepoRoot, "out", "content");
         if (!Directory.Exists(Path.Combine(built, "server")))
         {
             throw new InvalidOperationException($"No content build at '{built}': ./test builds it first.");

@@ -278,7 +278,8 @@ internal sealed class StaticContent
         {
             var memory = writer.GetMemory((int)Math.Min(ChunkBytes, end - offset));
             var want = (int)Math.Min(memory.Length, end - offset);
-            var read = RandomAccess.Read(handle, memory.Span[..want], offset);
+            // Off the socket's I/O thread: a read that misses the page cache must not hold up the other connections.
+            var read = await RandomAccess.ReadAsync(handle, memory[..want], offset, aborted).ConfigureAwait(false);
             if (read == 0)
             {
                 // Cut short while it was sent: the answer cannot be finished, so the connection ends with it.
