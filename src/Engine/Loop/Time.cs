@@ -3,12 +3,18 @@ namespace Engine.Loop;
 /// <summary>The frame clock. Game time follows <see cref="TimeScale"/>; unscaled and real time do not.</summary>
 public static class Time
 {
+    // Each frame moves the smoothed frame time this share of the way to the frame's own time.
+    private const float SmoothingFactor = 0.2f;
+
     private static float s_timeScale = 1f;
 
     /// <summary>Seconds of game time the current frame covers (unscaled delta times the time scale).</summary>
     public static float DeltaTime { get; private set; }
 
     public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary><see cref="DeltaTime"/> smoothed over recent frames, so one slow frame does not jerk what follows it.</summary>
+    public static float SmoothDeltaTime { get; private set; }
 
     /// <summary>Game seconds since start-up (sum of <see cref="DeltaTime"/>).</summary>
     public static double GameTime { get; private set; }
@@ -53,6 +59,7 @@ public static class Time
         FrameCount++;
         UnscaledDeltaTime = unscaled;
         DeltaTime = unscaled * s_timeScale;
+        SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * SmoothingFactor;
         UnscaledTime += unscaled;
         GameTime += DeltaTime;
     }
@@ -61,6 +68,7 @@ public static class Time
     {
         s_timeScale = 1f;
         DeltaTime = 0f;
+        SmoothDeltaTime = 0f;
         UnscaledDeltaTime = 0f;
         GameTime = 0d;
         UnscaledTime = 0d;
