@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine;
 using Sorvane.VaskUrp.SceneData;
+using Sorvane.VaskUrp.SpringBone;
 
 namespace Sorvane.VaskUrp;
 
@@ -14,6 +15,8 @@ internal static class VaskUrpProcessState
 #pragma warning restore CA2255
     internal static void Register()
     {
+        ProcessState.Register(Order, "VaskUrp: spring-bone manager", FastDynamicBoneManager.ResetProcessState);
+        ProcessState.Register(Order, "VaskUrp: spring bones after the frame's updates", SpringBoneUpdater.Reset);
         ProcessState.Register(Order, "VaskUrp: scene singletons", SingletonStates.Reset);
     }
 }

@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Sorvane.VaskUrp.SpringBone;
+
+/// <summary>
+/// A sphere, or a capsule when <see cref="m_Height"/> is more than twice <see cref="m_Radius"/>, along the collider
+/// node's axis <see cref="FastDynamicBoneColliderBase.m_Direction"/>. The radius scales with the node's x scale; the
+/// capsule's ends follow the node's whole transform.
+/// </summary>
+public sealed class FastDynamicBoneCollider : FastDynamicBoneColliderBase
+{
+    public float m_Radius = 0.5f;
+
+    public float m_Height;
+
+    public override bool Collide(ref Vector3 particlePosition, float particleRadius)
+    {
+        var transform = Transform;
+        var radius = m_Radius * MathF.Abs(transform.LossyScale.X);
+        var h = m_Height * 0.5f - m_Radius;
+        if (h <= 0)
+        {
+            var centre = transform.TransformPoint(m_Center);
+            return m_Bound == Bound.Outside
+                ? OutsideSphere(ref particlePosition, particleRadius, centre, radius)
+                : InsideSphere(ref particlePosition, particleRadius, centre, radius);
+        }
+
+        var axis = m_Direction switch
+        {
+            Direction.X => new Vector3(h, 0, 0),
+            Direction.Y => new Vector3(0, h, 0),
+            Direction.Z => new Vector3(0, 0, h),
+            _ => Vector3.Zero,
+        };
+        var c0 = transform.TransformPoint(m_Center - axis);
+        var c1 = transform.TransformPoint(m_Center + axis);
+        return m_Bound == Bound.Outside
+            ? OutsideCapsule(ref particlePosition, particleRadius, c0, c1, radius)
+            : InsideCapsule(ref particlePosition, particleRadius, c0, c1, radius);
+    }
+
+    public static bool OutsideSphere(ref Vector3 particlePosition, float particleRadius, Vector3 sphereCenter, float sphereRadius)
+    {
+        var r = sphereRadius + particleRadius;
+        var d = particlePosition - sphereCenter;
+        var len2 = d.LengthSquared();
+
+        // A particle exactly at the centre has no way out to push along.
+        if (len2 > 0 && len2 < r * r)
+        {
+            particlePosition = sphereCenter + d * (r / MathF.Sqrt(len2));
+            return true;
+        }
+
+        return false;
+    }
+
+    public static bool InsideSphere(ref Vector3 particlePosition, float particleRadius, Vector3 sphereCenter, float sphereRadius)
+    {
+        var r = sphereRadius - particleRadius;
+        var d = particlePosition - sphereCenter;
+        var len2 = d.LengthSquared();
+        if (len2 > r * r)
+        {
+            particlePosition = sphereCenter + d * (r / MathF.Sqrt(len2));
+            return true;
+        }
+
+        return false;
+    }
+
+    public static bool OutsideCapsule(ref Vector3 particlePosition, float particleRadius, Vector3 capsuleP0, Vector3 capsuleP1, float capsuleRadius)
+    {
+        var r = capsuleRadius + particleRadius;
+        var r2 = r * r;
+        var dir = capsuleP1 - capsuleP0;
+        var d = particlePosition - capsuleP0;
+        var t = Vector3.Dot(d, dir);
+        if (t <= 0)
+        {
+            var len2 = d.LengthSquared();
+            if (len2 > 0 && len2 < r2)
+            {
+                particlePosition = capsuleP0 + d * (r / MathF.Sqrt(len2));
+                return true;
+            }
+
+            return false;
+        }
+
+        var dirLen2 = dir.LengthSquared();
+        if (t >= dirLen2)
+        {
+            var e = particlePosition - capsuleP1;
+            var len2 = e.LengthSquared();
+            if (len2 > 0 && len2 < r2)
+            {
+                particlePosition = capsuleP1 + e * (r / MathF.Sqrt(len2));
+                return true;
+            }
+
+            return false;
+        }
+
+        if (dirLen2 > 0)
+        {
+            var f = d - dir * (t / dirLen2);
+            var len2 = f.LengthSquared();
+            if (len2 > 0 && len2 < r2)
+            {
+                var len = MathF.Sqrt(len2);
+                particlePosition += f * ((r - len) / len);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static bool InsideCapsule(ref Vector3 particlePosition, float particleRadius, Vector3 capsuleP0, Vector3 capsuleP1, float capsuleRadius)
+    {
+        var r = capsuleRadius - particleRadius;
+        var r2 = r * r;
+        var dir = capsuleP1 - capsuleP0;
+        var d = particlePosition - capsuleP0;
+        var t = Vector3.Dot(d, dir);
+        if (t <= 0)
+        {
+            var len2 = d.LengthSquared();
+            if (len2 > r2)
+            {
+                particlePosition = capsuleP0 + d * (r / MathF.Sqrt(len2));
+                return true;
+            }
+
+            return false;
+        }
+
+        var dirLen2 = dir.LengthSquared();
+        if (t >= dirLen2)
+        {
+            var e = particlePosition - capsuleP1;
+            var len2 = e.LengthSquared();
+            if (len2 > r2)
+            {
+                particlePosition = capsuleP1 + e * (r / MathF.Sqrt(len2));
+                return true;
+            }
+
+            return false;
+        }
+
+        if (dirLen2 > 0)
+        {
+            var f = d - dir * (t / dirLen2);
+            var len2 = f.LengthSquared();
+            if (len2 > r2)
+            {
+                var len = MathF.Sqrt(len2);
+                particlePosition += f * ((r - len) / len);
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
