@@ -26,6 +26,7 @@ internal abstract class JobNode
     private int _remaining;
     private int _batches;
     private int _batchSize;
+    private int _chunk;
     private int _length;
 
     public int Version { get; private set; }
@@ -55,6 +56,9 @@ internal abstract class JobNode
         _batchSize = Math.Max(1, batchSize);
         _batches = length == 0 ? 0 : (int)(((long)length + _batchSize - 1) / _batchSize);
         _remaining = _batches;
+
+        // About four claims per thread that may share the job (the workers and the completing thread).
+        _chunk = Math.Max(1, _batches / ((JobWorkers.Count + 1) * 4));
         Volatile.Write(ref _claim, Claim(Version, NotReady));
 
         // One count of its own, so the job cannot start while dependencies are still being added.
@@ -81,23 +85,29 @@ internal abstract class JobNode
                 return;
             }
 
-            if (Interlocked.CompareExchange(ref _claim, claim + 1, claim) != claim)
+            // A few batches per claim, so the threads sharing a job meet on its claim word less often; each batch
+            // still runs whole, in order, on the thread that claimed it.
+            var take = (int)Math.Min((uint)_chunk, (uint)_batches - next);
+            if (Interlocked.CompareExchange(ref _claim, claim + take, claim) != claim)
             {
                 continue;
             }
 
-            // The batch is ours and the node cannot be reused before it is counted down below.
-            var start = (int)next * _batchSize;
-            try
+            // The batches are ours and the node cannot be reused before they are counted down below.
+            for (var b = (int)next; b < next + take; b++)
             {
-                ExecuteRange(start, Math.Min(_length, start + _batchSize));
-            }
-            catch (Exception e)
-            {
-                RecordFailure(e);
+                var start = b * _batchSize;
+                try
+                {
+                    ExecuteRange(start, Math.Min(_length, start + _batchSize));
+                }
+                catch (Exception e)
+                {
+                    RecordFailure(e);
+                }
             }
 
-            if (Interlocked.Decrement(ref _remaining) == 0)
+            if (Interlocked.Add(ref _remaining, -take) == 0)
             {
                 Finish();
                 return;

@@ -7,8 +7,9 @@ namespace Engine.Jobs;
 /// </summary>
 internal static class JobWorkers
 {
-    // Idle workers spin this long before they sleep: a chain of short jobs hands over within microseconds.
-    private const int SpinIterations = 2000;
+    // Idle workers spin about this long (some tens of microseconds) before they sleep: a chain of short jobs hands
+    // over without a wake-up, and an idle machine is not kept busy.
+    private const int SpinIterations = 200;
 
     // A plain object: idle workers wait on it with Monitor.
     private static readonly object s_lock = new();
