@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine;
+using Sorvane.VaskUrp.Gestures;
 using Sorvane.VaskUrp.SceneData;
 using Sorvane.VaskUrp.SpringBone;
 
@@ -17,6 +18,7 @@ internal static class VaskUrpProcessState
     {
         ProcessState.Register(Order, "VaskUrp: spring-bone manager", FastDynamicBoneManager.ResetProcessState);
         ProcessState.Register(Order, "VaskUrp: spring bones after the frame's updates", SpringBoneUpdater.Reset);
+        ProcessState.Register(Order, "VaskUrp: touch gesture handlers", TouchHandleCollect.ResetProcessState);
         ProcessState.Register(Order, "VaskUrp: scene singletons", SingletonStates.Reset);
     }
 }
