@@ -106,6 +106,9 @@ public sealed class SingletonTest : IDisposable
     public void The_data_holders_start_empty()
     {
         Assert.Empty(DataAsset.CreateInstance<VaskUrp.SceneData.Path>().m_pointList);
+        var stored = DataAssetSerializer.Read<VaskUrp.SceneData.Path>(System.Text.Encoding.UTF8.GetBytes(
+            "{\"type\": \"Sorvane.VaskUrp.SceneData.Path\", \"data\": {\"m_pointList\": [[0, 0, 0], [1, 2, 3]]}}"));
+        Assert.Equal([System.Numerics.Vector3.Zero, new System.Numerics.Vector3(1, 2, 3)], stored.m_pointList);
         Assert.Empty(new GameObject("Holder").AddComponent<PreloadPrefabsHolder>().m_preLoadPrefabs);
     }
 }
