@@ -21,6 +21,8 @@ public sealed class ProcessStateTest
         ["Backend"] = "servers are instances, disposed by whoever started them",
         ["Nexa"] = "its manager is a scene singleton, forgotten with the core's singletons",
         ["Sorvane.UI"] = "its atlas manager is a scene object of the run",
+        ["Engine.Skeletal"] = "packed skeletons are cached weakly per content asset, so nothing outlives the asset it came from",
+        ["Fjord.DataContext"] = "plain data types, no state",
     };
 
     [Fact]
