@@ -70,99 +70,51 @@ public sealed class FastDynamicBoneCollider : FastDynamicBoneColliderBase
         return false;
     }
 
-    public static bool OutsideCapsule(ref Vector3 particlePosition, float particleRadius, Vector3 capsuleP0, Vector3 capsuleP1, float capsuleRadius)
+    public static bool OutsideCapsule(ref Vector3 particlePosition, float particleRadius, Vector3 capsuleP0, Vector3 capsuleP1, float capsuleRadius) =>
+        Capsule(ref particlePosition, capsuleP0, capsuleP1, capsuleRadius + particleRadius, inside: false);
+
+    public static bool InsideCapsule(ref Vector3 particlePosition, float particleRadius, Vector3 capsuleP0, Vector3 capsuleP1, float capsuleRadius) =>
+        Capsule(ref particlePosition, capsuleP0, capsuleP1, capsuleRadius - particleRadius, inside: true);
+
+    /// <summary>
+    /// Puts the particle at distance <paramref name="limit"/> from the capsule's nearest part (an end or its axis)
+    /// when it is nearer (outside) or farther (inside). Outside, a particle exactly on an end or the axis stays, as it
+    /// has no way out to push along.
+    /// </summary>
+    private static bool Capsule(ref Vector3 position, Vector3 p0, Vector3 p1, float limit, bool inside)
     {
-        var r = capsuleRadius + particleRadius;
-        var r2 = r * r;
-        var dir = capsuleP1 - capsuleP0;
-        var d = particlePosition - capsuleP0;
+        var dir = p1 - p0;
+        var d = position - p0;
         var t = Vector3.Dot(d, dir);
+        var dirLen2 = dir.LengthSquared();
+        Vector3 anchor;
+        Vector3 offset;
         if (t <= 0)
         {
-            var len2 = d.LengthSquared();
-            if (len2 > 0 && len2 < r2)
-            {
-                particlePosition = capsuleP0 + d * (r / MathF.Sqrt(len2));
-                return true;
-            }
-
+            (anchor, offset) = (p0, d);
+        }
+        else if (t >= dirLen2)
+        {
+            (anchor, offset) = (p1, position - p1);
+        }
+        else if (dirLen2 > 0)
+        {
+            offset = d - dir * (t / dirLen2);
+            anchor = position - offset;
+        }
+        else
+        {
             return false;
         }
 
-        var dirLen2 = dir.LengthSquared();
-        if (t >= dirLen2)
+        var len2 = offset.LengthSquared();
+        var breaks = inside ? len2 > limit * limit : len2 > 0 && len2 < limit * limit;
+        if (!breaks)
         {
-            var e = particlePosition - capsuleP1;
-            var len2 = e.LengthSquared();
-            if (len2 > 0 && len2 < r2)
-            {
-                particlePosition = capsuleP1 + e * (r / MathF.Sqrt(len2));
-                return true;
-            }
-
             return false;
         }
 
-        if (dirLen2 > 0)
-        {
-            var f = d - dir * (t / dirLen2);
-            var len2 = f.LengthSquared();
-            if (len2 > 0 && len2 < r2)
-            {
-                var len = MathF.Sqrt(len2);
-                particlePosition += f * ((r - len) / len);
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    public static bool InsideCapsule(ref Vector3 particlePosition, float particleRadius, Vector3 capsuleP0, Vector3 capsuleP1, float capsuleRadius)
-    {
-        var r = capsuleRadius - particleRadius;
-        var r2 = r * r;
-        var dir = capsuleP1 - capsuleP0;
-        var d = particlePosition - capsuleP0;
-        var t = Vector3.Dot(d, dir);
-        if (t <= 0)
-        {
-            var len2 = d.LengthSquared();
-            if (len2 > r2)
-            {
-                particlePosition = capsuleP0 + d * (r / MathF.Sqrt(len2));
-                return true;
-            }
-
-            return false;
-        }
-
-        var dirLen2 = dir.LengthSquared();
-        if (t >= dirLen2)
-        {
-            var e = particlePosition - capsuleP1;
-            var len2 = e.LengthSquared();
-            if (len2 > r2)
-            {
-                particlePosition = capsuleP1 + e * (r / MathF.Sqrt(len2));
-                return true;
-            }
-
-            return false;
-        }
-
-        if (dirLen2 > 0)
-        {
-            var f = d - dir * (t / dirLen2);
-            var len2 = f.LengthSquared();
-            if (len2 > r2)
-            {
-                var len = MathF.Sqrt(len2);
-                particlePosition += f * ((r - len) / len);
-                return true;
-            }
-        }
-
-        return false;
+        position = anchor + offset * (limit / MathF.Sqrt(len2));
+        return true;
     }
 }

@@ -36,7 +36,7 @@ internal struct PrepareParticleJob : IJobParallelFor
         ref var head = ref ParticleHeadInfo[index];
         if (head.m_particleCount > 0)
         {
-            SpringBoneRules.PrepareRestPose(ParticleInfo.AsSpan().Slice(index * FastDynamicBoneBeta.MAX_TRANSFORM_LIMIT, FastDynamicBoneBeta.MAX_TRANSFORM_LIMIT), head);
+            SpringBoneRules.PrepareRestPose(SpringBoneRules.Block(ParticleInfo, index), head);
         }
     }
 }
@@ -70,7 +70,7 @@ internal struct UpdateParticle2Job : IJobParallelFor
         ref var head = ref ParticleHeadInfo[block];
         if (slot > 0 && slot < head.m_particleCount)
         {
-            SpringBoneRules.Constrain(ParticleInfo.AsSpan().Slice(block * FastDynamicBoneBeta.MAX_TRANSFORM_LIMIT, FastDynamicBoneBeta.MAX_TRANSFORM_LIMIT), slot, head);
+            SpringBoneRules.Constrain(SpringBoneRules.Block(ParticleInfo, block), slot, head);
         }
     }
 }
@@ -87,7 +87,7 @@ internal struct ApplyParticleToTransform : IJobParallelFor
         var slot = index % FastDynamicBoneBeta.MAX_TRANSFORM_LIMIT;
         if (slot > 0 && slot < ParticleHeadInfo[block].m_particleCount)
         {
-            SpringBoneRules.Aim(ParticleInfo.AsSpan().Slice(block * FastDynamicBoneBeta.MAX_TRANSFORM_LIMIT, FastDynamicBoneBeta.MAX_TRANSFORM_LIMIT), slot);
+            SpringBoneRules.Aim(SpringBoneRules.Block(ParticleInfo, block), slot);
         }
     }
 }

@@ -330,7 +330,7 @@ public sealed class FastDynamicBoneManager : MonoBehaviour
             {
                 bone.SettingsChanged = false;
                 var source = bone.ParticleBlock.AsSpan();
-                var target = particles.AsSpan().Slice(own.m_HeadIndex * Block, Block);
+                var target = SpringBoneRules.Block(particles, own.m_HeadIndex);
                 for (var i = 0; i < Block; i++)
                 {
                     target[i].m_Damping = source[i].m_Damping;

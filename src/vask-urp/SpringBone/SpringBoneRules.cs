@@ -11,6 +11,12 @@ namespace Sorvane.VaskUrp.SpringBone;
 /// </summary>
 internal static class SpringBoneRules
 {
+    private const int BlockSize = FastDynamicBoneBeta.MAX_TRANSFORM_LIMIT;
+
+    /// <summary>Component <paramref name="block"/>'s ten particles in the manager's shared list.</summary>
+    public static Span<Particle> Block(Engine.Jobs.NativeList<Particle> particles, int block) =>
+        particles.AsSpan().Slice(block * BlockSize, BlockSize);
+
     /// <summary>
     /// Rebuilds the rest pose of a block: each particle hangs from its parent slot (the root from the root bone's
     /// parent) by its set-up local offset and rotation.
