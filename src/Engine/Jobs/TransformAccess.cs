@@ -11,7 +11,7 @@ namespace Engine.Jobs;
 /// </summary>
 public sealed class TransformAccessArray : IDisposable
 {
-    // Below this many slots writing poses back in parallel costs more than it saves.
+    // Below this many slots reading or writing poses in parallel costs more than it saves.
     private const int ParallelWriteBackThreshold = 256;
 
     private readonly List<Transform?> _transforms;
@@ -111,34 +111,51 @@ public sealed class TransformAccessArray : IDisposable
             _poses = new Pose[Math.Max(count, _poses.Length * 2)];
         }
 
+        // As in the write-back: top-level nodes are read side by side while this thread waits (reading them touches
+        // no shared state), nodes with a parent one by one (their world matrices are worked out on demand and kept).
+        var parallel = count >= ParallelWriteBackThreshold;
+        if (parallel)
+        {
+            new ReadRoots { Array = this }.Schedule(count, 64).Complete();
+        }
+
         for (var i = 0; i < count; i++)
         {
-            ref var p = ref _poses[i];
             var t = _transforms[i];
-            if (!t)
+            if (!parallel || (t is not null && t.Parent is not null))
             {
-                p = default;
-                p.Missing = true;
-                continue;
+                ReadOne(i);
             }
+        }
+    }
 
-            p.Missing = false;
-            p.WorldChanged = false;
-            p.LocalChanged = false;
-            p.LocalStale = false;
-            t.GetWorldPose(out p.Position, out p.Rotation);
-            if (t.Parent is { } parent)
-            {
-                p.HasParent = true;
-                p.LocalPosition = t.LocalPosition;
-                p.LocalRotation = t.LocalRotation;
-                p.ParentToWorld = parent.LocalToWorldMatrix;
-                p.ParentRotation = parent.Rotation;
-            }
-            else
-            {
-                p.HasParent = false;
-            }
+    private void ReadOne(int i)
+    {
+        ref var p = ref _poses[i];
+        var t = _transforms[i];
+        if (!t)
+        {
+            p = default;
+            p.Missing = true;
+            return;
+        }
+
+        p.Missing = false;
+        p.WorldChanged = false;
+        p.LocalChanged = false;
+        p.LocalStale = false;
+        t.GetWorldPose(out p.Position, out p.Rotation);
+        if (t.Parent is { } parent)
+        {
+            p.HasParent = true;
+            p.LocalPosition = t.LocalPosition;
+            p.LocalRotation = t.LocalRotation;
+            p.ParentToWorld = parent.LocalToWorldMatrix;
+            p.ParentRotation = parent.Rotation;
+        }
+        else
+        {
+            p.HasParent = false;
         }
     }
 
@@ -179,6 +196,20 @@ public sealed class TransformAccessArray : IDisposable
         else if (p.WorldChanged)
         {
             t.SetWorldPose(p.Position, p.Rotation);
+        }
+    }
+
+    private struct ReadRoots : IJobParallelFor
+    {
+        public TransformAccessArray Array;
+
+        public readonly void Execute(int index)
+        {
+            var t = Array._transforms[index];
+            if (t is null || t.Parent is null)
+            {
+                Array.ReadOne(index);
+            }
         }
     }
 
