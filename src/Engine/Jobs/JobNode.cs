@@ -15,9 +15,9 @@ internal abstract class JobNode
     private readonly Lock _lock = new();
     private readonly List<JobNode> _dependents = [];
     private readonly List<JobHandle> _dependencies = [];
-    private readonly ManualResetEventSlim _done = new(false, 200);
     private List<Exception>? _failures;
     private bool _sealed;
+    private volatile bool _done;
 
     // High half: the version the batches belong to; low half: the next batch to hand out. One compare-and-swap
     // both claims a batch and proves the node was not reused meanwhile.
@@ -27,6 +27,7 @@ internal abstract class JobNode
     private int _batches;
     private int _batchSize;
     private int _chunk;
+    private int _copies;
     private int _length;
 
     public int Version { get; private set; }
@@ -47,7 +48,7 @@ internal abstract class JobNode
     /// <summary>Forgets the job's data and puts the node back in its pool.</summary>
     protected abstract void ReturnToPool();
 
-    public bool IsDone(int version) => version != Version || _done.IsSet;
+    public bool IsDone(int version) => version != Version || _done;
 
     /// <summary>Starts the job over <paramref name="length"/> items once every dependency finished.</summary>
     public JobHandle Start(int length, int batchSize, ReadOnlySpan<JobHandle> dependencies)
@@ -74,15 +75,16 @@ internal abstract class JobNode
     }
 
     /// <summary>Claims and runs batches of this job until none are left; an entry of an older version runs nothing.</summary>
-    public void RunBatches(int version)
+    public bool RunBatches(int version)
     {
+        var ran = false;
         while (true)
         {
             var claim = Volatile.Read(ref _claim);
             var next = (uint)claim;
             if ((int)(claim >> 32) != version || next >= (uint)_batches)
             {
-                return;
+                return ran;
             }
 
             // A few batches per claim, so the threads sharing a job meet on its claim word less often; each batch
@@ -93,7 +95,15 @@ internal abstract class JobNode
                 continue;
             }
 
+            // More hands only while there is more to share: each thread that finds batches left calls one more, so a
+            // short job wakes few threads and a busy machine's slow-to-arrive workers are not waited for.
+            if (next + take < (uint)_batches && Interlocked.Increment(ref _copies) <= JobWorkers.Count)
+            {
+                JobWorkers.Enqueue(this, version, 1);
+            }
+
             // The batches are ours and the node cannot be reused before they are counted down below.
+            ran = true;
             for (var b = (int)next; b < next + take; b++)
             {
                 var start = b * _batchSize;
@@ -110,12 +120,16 @@ internal abstract class JobNode
             if (Interlocked.Add(ref _remaining, -take) == 0)
             {
                 Finish();
-                return;
+                return true;
             }
         }
     }
 
-    /// <summary>Waits for the job (helping to run it), finishes what must run on this thread, and frees the node.</summary>
+    /// <summary>
+    /// Waits for the job and finishes what must run on this thread, then frees the node. While it waits the thread
+    /// works on the job's chain itself (and on any other queued work), so a busy machine's late workers hold it up
+    /// only for the batches they already took. One thread completes a given job.
+    /// </summary>
     public void Complete(int version)
     {
         if (version != Version)
@@ -123,23 +137,24 @@ internal abstract class JobNode
             return;
         }
 
-        // Dependencies first, so their main-thread finish (poses written back) comes before this job's.
+        var spinner = default(SpinWait);
+        while (!_done)
+        {
+            if (Help(version) || JobWorkers.TryRunOne())
+            {
+                spinner.Reset();
+            }
+            else
+            {
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+
+        // Every dependency finished before this job could start; their main-thread finish (poses written back)
+        // comes before this one's.
         for (var i = 0; i < _dependencies.Count; i++)
         {
             _dependencies[i].Complete();
-        }
-
-        while (!_done.IsSet)
-        {
-            if (Volatile.Read(ref _pending) == 0)
-            {
-                RunBatches(version);
-            }
-
-            if (!_done.IsSet && !JobWorkers.TryRunOne())
-            {
-                _done.Wait();
-            }
         }
 
         if (_failures is { } failures)
@@ -165,8 +180,29 @@ internal abstract class JobNode
         _dependencies.Clear();
         _failures = null;
         _sealed = false;
-        _done.Reset();
+        _done = false;
         ReturnToPool();
+    }
+
+    /// <summary>Runs batches of this job's unfinished chain that are ready to run; true when it ran any.</summary>
+    private bool Help(int version)
+    {
+        var helped = false;
+        for (var i = 0; i < _dependencies.Count; i++)
+        {
+            var d = _dependencies[i];
+            if (d.Node is { } node && node.Version == d.Version && !node._done)
+            {
+                helped |= node.Help(d.Version);
+            }
+        }
+
+        if (Volatile.Read(ref _pending) == 0 && !_done)
+        {
+            helped |= RunBatches(version);
+        }
+
+        return helped;
     }
 
     private static long Claim(int version, uint next) => ((long)version << 32) | next;
@@ -202,8 +238,9 @@ internal abstract class JobNode
             return;
         }
 
+        _copies = 1;
         Volatile.Write(ref _claim, Claim(Version, 0));
-        JobWorkers.Enqueue(this, Version, Math.Min(_batches, JobWorkers.Count));
+        JobWorkers.Enqueue(this, Version, 1);
     }
 
     private void Finish()
@@ -229,7 +266,7 @@ internal abstract class JobNode
         }
 
         // Last: the completing thread frees the node once it sees this, so nothing here may touch it afterwards.
-        _done.Set();
+        _done = true;
     }
 
     private void RecordFailure(Exception e)
