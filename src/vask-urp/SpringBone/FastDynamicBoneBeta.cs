@@ -57,6 +57,7 @@ public sealed class FastDynamicBoneBeta : SpringBoneBase
     private bool m_detached;
     private bool m_settingsChanged;
     private bool m_onManager;
+    private bool m_rebuilt;
 
     /// <summary>One simulated node in the component's block; fields in the order the jobs expect.</summary>
     public struct Particle
@@ -102,6 +103,13 @@ public sealed class FastDynamicBoneBeta : SpringBoneBase
     {
         get => m_settingsChanged;
         set => m_settingsChanged = value;
+    }
+
+    /// <summary>Set up again while the manager held its block: the manager takes the new block at its next frame.</summary>
+    internal bool Rebuilt
+    {
+        get => m_rebuilt;
+        set => m_rebuilt = value;
     }
 
     /// <summary>Set by the manager while it holds the component's block.</summary>
@@ -156,6 +164,11 @@ public sealed class FastDynamicBoneBeta : SpringBoneBase
         head.m_particleCount = m_ParticleCount;
         head.m_RootParentBoneWorldRot = Quaternion.Identity;
         ReadRootParent(ref head);
+        if (m_onManager)
+        {
+            m_rebuilt = true;
+            FastDynamicBoneManager.Existing?.OnEnter(this, ref m_headInfo, m_Particles, m_particleTransformArr);
+        }
     }
 
     /// <summary>Recomputes the per-particle settings in the component's block; a registered component's block follows next frame.</summary>

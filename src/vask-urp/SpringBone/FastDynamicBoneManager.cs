@@ -201,6 +201,13 @@ public sealed class FastDynamicBoneManager : MonoBehaviour
     {
         while (m_loadingQueue.TryDequeue(out var bone))
         {
+            if (bone.OnManager && bone.Rebuilt)
+            {
+                // Set up again since it was registered: its block is taken anew.
+                Remove(bone);
+            }
+
+            bone.Rebuilt = false;
             if (!bone.OnManager && Wanted(bone))
             {
                 Add(bone);

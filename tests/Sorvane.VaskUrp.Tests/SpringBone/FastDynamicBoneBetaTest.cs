@@ -247,6 +247,26 @@ public sealed class FastDynamicBoneBetaTest : IDisposable
     }
 
     [Fact]
+    public void A_component_set_up_after_it_was_enabled_hands_the_manager_its_new_block()
+    {
+        var body = new GameObject("Late");
+        var hips = Rig.Chain(body.Transform, 1, Vector3.Zero, "Hips")[0];
+        var nodes = Rig.Chain(hips, 4, new Vector3(1, 0, 0));
+        var bone = body.AddComponent<FastDynamicBoneBeta>();
+        bone.m_UpdateRate = 0;
+        Step();
+        Assert.Equal(0, Manager.Heads![0].m_particleCount);
+
+        bone.m_Root = nodes[0];
+        bone.m_Force = new Vector3(0, -0.05f, 0);
+        bone.SetupParticles(ref bone.Head);
+        Step(30);
+        Manager.CompleteJobs();
+        Assert.Equal(4, Manager.Heads[0].m_particleCount);
+        Assert.True(nodes[3].Position.Y < -0.1f, $"tip at {nodes[3].Position}");
+    }
+
+    [Fact]
     public void The_head_follows_the_components_weight_and_force_every_frame()
     {
         var c = Make("A", 4, new Vector3(1, 0, 0));
