@@ -2,7 +2,7 @@ using Engine.Hosting;
 using Engine.Loop;
 using Engine.Scenes;
 
-namespace Engine.Tests.Loop;
+namespace Engine.Tests.Core;
 
 public sealed class TimeSinceLevelLoadTest : IDisposable
 {
