@@ -1,5 +1,7 @@
 using Engine.Core;
 using Engine.Loop;
+using Engine.Pipeline.Meshes;
+using Engine.Pipeline.Shading;
 
 namespace Sorvane.VaskUrp.Animation;
 
@@ -12,6 +14,9 @@ public sealed class AudienceBehavior : MonoBehaviour
     public float standbyMin = 4f;
 
     public float standbyMax = 7f;
+
+    /// <summary>The material of the character's body (its first mesh renderer's), for the game's modules.</summary>
+    public Material? skinMaterial;
 
     public Dimetric3DRig? dimetricRig;
 
@@ -44,6 +49,11 @@ public sealed class AudienceBehavior : MonoBehaviour
         if (!animancePlayer)
         {
             animancePlayer = GetComponentInChildren<AnimancerPlayerBase>();
+        }
+
+        if (!skinMaterial && GetComponentInChildren<MeshRenderer>() is { } body)
+        {
+            skinMaterial = body.SharedMaterial;
         }
 
         if (!animancePlayer)

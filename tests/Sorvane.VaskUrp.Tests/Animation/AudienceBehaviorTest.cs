@@ -1,7 +1,10 @@
+using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Loop;
+using Engine.Pipeline.Meshes;
+using Engine.Pipeline.Tests;
 using Sorvane.VaskUrp.Animation;
 
 namespace Sorvane.VaskUrp.Tests.Animation;
@@ -10,6 +13,8 @@ public sealed class AudienceBehaviorTest : IDisposable
 {
     private const double Frame = 0.1;
     private readonly HeadlessHost _host = new();
+
+    public AudienceBehaviorTest() => Scenes.RegisterTestShaders();
 
     public void Dispose() => _host.Dispose();
 
@@ -29,6 +34,9 @@ public sealed class AudienceBehaviorTest : IDisposable
         player.clips = [.. clipNames.Select((n, i) => new ClipTransition(Clip(n, loop: i == 0), 0.1f))];
         player.defaultClipIdx = 0;
         var rig = body.AddComponent<Dimetric3DRig>();
+        var skin = new GameObject("Skin");
+        skin.Transform.SetParent(body.Transform, worldPositionStays: false);
+        skin.AddComponent<MeshRenderer>().SharedMaterial = Scenes.Colour(new Vector4(0.9f, 0.7f, 0.6f, 1));
         root.SetActive(true);
         return (audience, player, rig);
     }
@@ -44,6 +52,7 @@ public sealed class AudienceBehaviorTest : IDisposable
 
         Assert.Same(player, audience.animancePlayer);
         Assert.Same(rig, audience.dimetricRig);
+        Assert.Same(player.GetComponentInChildren<MeshRenderer>()!.SharedMaterial, audience.skinMaterial);
         Assert.True(player.playDefault);
         Assert.Equal("idle", Playing(player));
         var period = audience.standbyPeriod;
