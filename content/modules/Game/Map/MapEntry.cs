@@ -3,6 +3,7 @@ using Delivery.Runtime;
 using Engine.Logging;
 using Engine.Pipeline.Meshes;
 using Engine.Tasks;
+using Sorvane.VaskUrp.DataContext;
 using AssetTexture = Engine.Assets.Texture;
 
 namespace Game.Map;
@@ -50,9 +51,13 @@ public static class MapEntry
                 textures[face] = await handle;
             }
 
+            var confHandle = delivery.LoadAssetAsync<MapCameraConf>(MapContent.CameraConfAddress);
+            s_handles.Add(confHandle);
+            var conf = await confHandle;
+
             if (generation == s_generation)
             {
-                MapScene.Enter(new LoadedAssets(models, textures));
+                MapScene.Enter(new LoadedAssets(models, textures, conf));
                 Log.Info("The map is shown.");
             }
         }
@@ -88,10 +93,12 @@ public static class MapEntry
         s_handles.Clear();
     }
 
-    private sealed class LoadedAssets(Dictionary<string, Model> models, Dictionary<string, AssetTexture> textures) : IMapAssets
+    private sealed class LoadedAssets(Dictionary<string, Model> models, Dictionary<string, AssetTexture> textures, MapCameraConf conf) : IMapAssets
     {
         public Model Model(string name) => models[name];
 
         public AssetTexture Texture(string path) => textures[path];
+
+        public MapCameraConf CameraConf() => conf;
     }
 }
