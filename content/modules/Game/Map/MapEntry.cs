@@ -1,5 +1,6 @@
 using Delivery.Operations;
 using Delivery.Runtime;
+using Engine.Assets;
 using Engine.Logging;
 using Engine.Pipeline.Meshes;
 using Engine.Tasks;
@@ -51,9 +52,11 @@ public static class MapEntry
                 textures[face] = await handle;
             }
 
-            var confHandle = delivery.LoadAssetAsync<MapCameraConf>(MapContent.CameraConfAddress);
+            // Content knows data assets by the base type; which one it is shows once it is read.
+            var confHandle = delivery.LoadAssetAsync<DataAsset>(MapContent.CameraConfAddress);
             s_handles.Add(confHandle);
-            var conf = await confHandle;
+            var conf = await confHandle as MapCameraConf
+                ?? throw new InvalidDataException($"'{MapContent.CameraConfAddress}' is not a {nameof(MapCameraConf)}.");
 
             if (generation == s_generation)
             {
