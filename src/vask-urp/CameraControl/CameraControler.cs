@@ -348,12 +348,8 @@ public sealed class CameraControler : MonoBehaviour
 
     private void UpdatePinch()
     {
-        if (m_secondTouchMode != SECOND_TOUCH_MODE.ROOM_IN)
-        {
-            return;
-        }
-
-        if (InputState.TouchCount < 2)
+        // Fingers that were down before the zoom mode began, or a pair that came apart, start a new pinch.
+        if (m_secondTouchMode != SECOND_TOUCH_MODE.ROOM_IN || InputState.TouchCount < 2)
         {
             m_pinching = false;
             return;

@@ -217,6 +217,23 @@ public sealed class CameraControlerTest : IDisposable
     }
 
     [Fact]
+    public void Two_fingers_moving_together_without_changing_their_spread_do_not_zoom()
+    {
+        var c = Controler(c => c.m_secondTouchMode = SECOND_TOUCH_MODE.ROOM_IN, rotation: new Vector3(30, 0, 0));
+        _host.TouchDown(1, Centre - new Vector2(100, 0));
+        _host.TouchDown(2, Centre + new Vector2(100, 0));
+        _host.Step(Frame);
+        for (var i = 1; i <= 4; i++)
+        {
+            var shift = new Vector2(0, 10 * i);
+            _host.TouchMove(1, Centre - new Vector2(100, 0) + shift);
+            _host.TouchMove(2, Centre + new Vector2(100, 0) + shift);
+            _host.Step(Frame);
+            Assert.Equal(Start.Y, c.Transform.Position.Y, 3);
+        }
+    }
+
+    [Fact]
     public void A_zoom_step_that_would_leave_the_allowed_heights_is_not_taken()
     {
         var c = Controler(c =>
