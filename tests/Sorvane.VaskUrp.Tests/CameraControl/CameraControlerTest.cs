@@ -253,7 +253,7 @@ public sealed class CameraControlerTest : IDisposable
     [Fact]
     public void In_rotate_mode_two_fingers_do_not_zoom()
     {
-        var c = Controler(rotation: new Vector3(30, 0, 0));
+        Controler(rotation: new Vector3(30, 0, 0));
         var heights = Pinch(spread: true, frames: 4);
         Assert.All(heights, h => Assert.Equal(Start.Y, h, 3));
     }
@@ -262,12 +262,8 @@ public sealed class CameraControlerTest : IDisposable
     public void The_right_mouse_button_turns_the_camera_eased_yaw_right_and_pitch_up()
     {
         var c = Controler(rotation: new Vector3(30, 0, 0));
-        _host.MouseMove(Centre);
-        _host.MouseDown(Centre, MouseButton.Right);
-        _host.Step(Frame);
         // 10 pixels right and 5 up at 0.8 degrees a pixel: 8 degrees of yaw, 4 of pitch upwards.
-        _host.MouseMove(Centre + new Vector2(10, 5));
-        _host.Step(Frame);
+        RightDrag(new Vector2(10, 5));
         var partway = c.Transform.EulerAngles;
         Assert.InRange(partway.Y, 0.1f, 7.9f);
 
@@ -283,10 +279,7 @@ public sealed class CameraControlerTest : IDisposable
     public void Turning_stops_short_of_straight_down_so_the_view_never_flips()
     {
         var c = Controler(rotation: new Vector3(80, 0, 0));
-        _host.MouseMove(Centre);
-        _host.MouseDown(Centre, MouseButton.Right);
-        _host.Step(Frame);
-        _host.MouseMove(Centre - new Vector2(0, 100));
+        RightDrag(new Vector2(0, -100));
         _host.Step(30, Frame);
         var angles = c.Transform.EulerAngles;
         Assert.Equal(89f, angles.X, 2);
@@ -298,10 +291,7 @@ public sealed class CameraControlerTest : IDisposable
     public void In_zoom_mode_the_mouse_does_not_turn_the_camera()
     {
         var c = Controler(c => c.m_secondTouchMode = SECOND_TOUCH_MODE.ROOM_IN, rotation: new Vector3(30, 0, 0));
-        _host.MouseMove(Centre);
-        _host.MouseDown(Centre, MouseButton.Right);
-        _host.Step(Frame);
-        _host.MouseMove(Centre + new Vector2(40, 0));
+        RightDrag(new Vector2(40, 0));
         _host.Step(10, Frame);
         Assert.Equal(0f, c.Transform.EulerAngles.Y, 3);
     }
@@ -445,6 +435,16 @@ public sealed class CameraControlerTest : IDisposable
         c.Enabled = false;
         Drag(Centre, Centre + new Vector2(50, 0), moveFrames: 2);
         Assert.Equal(at, c.Transform.Position);
+    }
+
+    /// <summary>The right mouse button pressed at the centre, then the mouse moved by <paramref name="by"/> (still held).</summary>
+    private void RightDrag(Vector2 by)
+    {
+        _host.MouseMove(Centre);
+        _host.MouseDown(Centre, MouseButton.Right);
+        _host.Step(Frame);
+        _host.MouseMove(Centre + by);
+        _host.Step(Frame);
     }
 
     /// <summary>Two fingers moving apart (or together) about the centre; the heights after each moved frame.</summary>
