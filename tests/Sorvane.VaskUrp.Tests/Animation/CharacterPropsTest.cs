@@ -7,7 +7,7 @@ namespace Sorvane.VaskUrp.Tests.Animation;
 public sealed class CharacterPropsTest : IDisposable
 {
     private const double Frame = 0.1;
-    private readonly MapContent _content = MapContent.Start();
+    private readonly BuiltMapContent _content = BuiltMapContent.Start();
     private readonly Villager _villager;
     private readonly List<string> _record = [];
 

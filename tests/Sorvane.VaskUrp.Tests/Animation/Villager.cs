@@ -16,7 +16,7 @@ internal sealed class Villager
     public const string Wave = "villager_wave";
     public const string Cheer = "villager_cheer";
 
-    public Villager(MapContent content, string name = "Villager")
+    public Villager(BuiltMapContent content, string name = "Villager")
     {
         Root = new GameObject(name);
         Root.AddComponent<ClipPlayer>();

@@ -11,7 +11,7 @@ public sealed class MapAmbientAudioTest : IDisposable
     private const string Lake = "Play_Amb_Lake";
     private const string Village = "Play_Amb_Village";
 
-    private readonly MapContent _content = MapContent.Start();
+    private readonly BuiltMapContent _content = BuiltMapContent.Start();
     private readonly MapAudioListener _map;
     private readonly GameObject _camera;
     private readonly List<string> _activated = [];

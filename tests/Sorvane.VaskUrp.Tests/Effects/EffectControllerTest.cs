@@ -25,7 +25,7 @@ public sealed class EffectControllerTest : IDisposable
         [MapEffect.Sparkle] = "Assets/Prefabs/Effects/Sparkle.prefab",
     };
 
-    private readonly MapContent _content = MapContent.Start();
+    private readonly BuiltMapContent _content = BuiltMapContent.Start();
     private readonly EffectController<MapEffect> _effects = new(s_paths);
     private readonly Transform _parent;
 

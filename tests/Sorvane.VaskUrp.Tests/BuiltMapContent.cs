@@ -13,7 +13,7 @@ namespace Sorvane.VaskUrp.Tests;
 /// real content builder as content shipped with the app, with a headless host and the app's delivery system
 /// started on them for each test.
 /// </summary>
-internal sealed class MapContent : IDisposable
+internal sealed class BuiltMapContent : IDisposable
 {
     // Copied from content/ into a content folder of their own, so the test builds only what it uses.
     private static readonly string[] s_sources =
@@ -26,7 +26,7 @@ internal sealed class MapContent : IDisposable
 
     private readonly string _cache;
 
-    private MapContent(string cache)
+    private BuiltMapContent(string cache)
     {
         _cache = cache;
         Host = new HeadlessHost();
@@ -34,12 +34,12 @@ internal sealed class MapContent : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public static MapContent Start()
+    public static BuiltMapContent Start()
     {
         // The effect templates name the graphics layer's sprites, which the app has loaded by the time they are made.
         RuntimeHelpers.RunClassConstructor(typeof(Engine.Graphics.SpriteRenderer).TypeHandle);
         var output = s_output.Value;
-        var content = new MapContent(Path.Combine(output, "cache", Guid.NewGuid().ToString("N")));
+        var content = new BuiltMapContent(Path.Combine(output, "cache", Guid.NewGuid().ToString("N")));
         try
         {
             var streaming = Path.Combine(output, "app", "StreamingAssets");
