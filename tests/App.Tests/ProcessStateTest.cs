@@ -20,7 +20,7 @@ public sealed class ProcessStateTest
         ["Engine.Text"] = "font faces and shaping caches are the same for every run",
         ["Backend"] = "servers are instances, disposed by whoever started them",
         ["Nexa"] = "its manager is a scene singleton, forgotten with the core's singletons",
-        ["Sorvane.UI"] = "its atlas manager is a scene object of the run",
+        ["Sorvane.Login"] = "the first screens are panels of the run, forgotten with the UI manager; the module keeps nothing of its own",
     };
 
     [Fact]

@@ -20,10 +20,11 @@ public static class AppBoot
     public const string PreferencesFileName = "preferences.json";
 
     /// <summary>
-    /// Modules that belong to the app itself but that nothing links to by type: the SDK's game-side module and the
-    /// UI framework. Loaded at launch, as a player loads all of its script modules, so they can be found by name.
+    /// Modules that belong to the app itself but that nothing links to by type: the UI framework, the SDK's game-side
+    /// module and the first screens. Loaded at launch, as a player loads all of its script modules, so they can be
+    /// found by name; the boot shell reaches them only by name and through app events.
     /// </summary>
-    public static readonly string[] ResidentModules = [AssemblyHelper.NexaAssemblyName, "Sorvane.UI"];
+    public static readonly string[] ResidentModules = ["Sorvane.UI", AssemblyHelper.NexaAssemblyName, "Sorvane.Login"];
 
     public static GameShell Launch(BootOptions options)
     {
