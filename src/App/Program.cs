@@ -54,11 +54,10 @@ public static class Program
             {
                 // The boot shell runs the start-up sequence inside the frame loop; the window draws meanwhile.
                 using var boot = Boot.Start(options);
+                // The scene's cameras (the stage camera clears the frame), then the UI the game's screens draw.
                 using var scene = new ScenePass(host.Device);
-                using var demo = new DemoScene(host.Device, scene.Renderer);
                 using var ui = new UIStagePass(host.Device);
                 host.Frame.Add(scene);
-                host.Frame.Add(demo);
                 host.Frame.Add(ui);
                 return host.Run();
             }
