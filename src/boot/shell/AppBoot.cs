@@ -1,5 +1,6 @@
 using System.Reflection;
 using Delivery.Runtime;
+using Engine.Audio;
 using Engine.Logging;
 using Engine.Prefs;
 using Services;
@@ -43,6 +44,10 @@ public static class AppBoot
         }
 
         ServicesApp.Configure(options.DataFolder);
+
+        // The sound engine asks the hook for its platform name as it starts: before the first scene, as on a phone.
+        WwiseCustomPlatformNameGetter.RegisterCustomPlatformName();
+        SoundEngine.Initialize();
         if (options.ContentBuiltInFolder is not null)
         {
             BuiltInText.ExtraRoot = options.ContentBuiltInFolder;
