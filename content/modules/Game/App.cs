@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Prefs;
 using Engine.Tasks;
@@ -23,6 +24,8 @@ public sealed class App : MonoBehaviour
 {
     /// <summary>The UI's scene content: the stage camera, the panel groups and the content scaling.</summary>
     public const string UIRootAddress = "Assets/Prefabs/UIRoot.prefab";
+
+    public const string UIBankName = "UI";
 
     /// <summary>How many times start-up handed over to the game in this process.</summary>
     public static int StartedCount { get; private set; }
@@ -90,11 +93,25 @@ public sealed class App : MonoBehaviour
 
         ui.LoadInternalFont();
         FairyAddressablesAtlasManager.Instance?.InitializePreload(ui);
+        await LoadUISounds();
 
         // The panel groups register at their start.
         await GameTask.NextFrame();
         ui.SelectGroup(HomePanel.MainGroup);
         ui.ShowPanel<HomePanel>();
+    }
+
+    /// <summary>The UI's sound bank, so the panels find their sound events as they start; the UI works without it.</summary>
+    private static async GameTask LoadUISounds()
+    {
+        try
+        {
+            SoundEngine.LoadBank(await AddressablesUtils.LoadAssetAsync<SoundBank>(SoundEngine.GetBankAddress(UIBankName)));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Logger.DebugLogWarning("The UI sounds are not loaded: " + e.Message, "App");
+        }
     }
 
     /// <summary>

@@ -31,6 +31,7 @@ public sealed class DetailWindow : FairyPanel, IBottomClosePanel
 
     protected override void OnInit()
     {
+        GComponent?.MakeFullScreen();
         if (textTitle is not null)
         {
             textTitle.text = HomeTexts.Get(HomeTexts.DetailTitle);

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Sorvane.Core.Events;
+using Sorvane.UI.Animation;
 using Sorvane.UI.Binding;
 using Sorvane.UI.Components;
 using Sorvane.UI.Extensions;
@@ -12,12 +14,16 @@ namespace Game.Home;
 
 /// <summary>
 /// The game's home screen: a title, a greeting and a row of menu buttons. Other parts of the game add their
-/// buttons with <see cref="AddMenuButton"/>. When it shows it opens the quests window; the back key with no window
-/// open asks whether to leave the game.
+/// buttons with <see cref="AddMenuButton"/>. When it shows, a transition clip plays over it, then the quests window
+/// opens; the back key with no window open asks whether to leave the game.
 /// </summary>
 public sealed class HomePanel : FairyPanel
 {
     public const string MainGroup = "Main";
+
+    /// <summary>The transition object under the transition controller, and its clip, that open the home screen.</summary>
+    public const string IntroTransition = "HomeIntro";
+    public const string IntroClip = "home_intro";
 
     [GetGObject("text_title")]
     private GRichTextField? textTitle;
@@ -32,8 +38,12 @@ public sealed class HomePanel : FairyPanel
     private GGraph? transitionHolder;
 
     private ConfirmComponent? confirm;
+    private GoWrapper? transitionWrapper;
 
     public override string GroupName => MainGroup;
+
+    /// <summary>The intro clip has played (or could not) and the quests window was asked to open.</summary>
+    public bool IntroDone { get; private set; }
 
     /// <summary>Where a transition clip lent to the home screen is shown, over everything else of the panel.</summary>
     public GGraph? TransitionHolder => transitionHolder;
@@ -59,6 +69,7 @@ public sealed class HomePanel : FairyPanel
 
     protected override void OnInit()
     {
+        GComponent?.MakeFullScreen();
         if (textTitle is not null)
         {
             textTitle.text = HomeTexts.Get(HomeTexts.Title);
@@ -87,7 +98,49 @@ public sealed class HomePanel : FairyPanel
         }
     }
 
-    protected override void OnShow() => UIManager.Instance?.ShowWindow<HomeWindow>();
+    protected override void OnShow()
+    {
+        IntroDone = false;
+        if (TransitionAnimController.Instance is not { } transitions || transitions.GetAnimator(IntroTransition) is null)
+        {
+            OpenQuests();
+            return;
+        }
+
+        transitions.SetDisplayByLoadPanel(IntroTransition);
+        transitions.TransitionPlay(IntroTransition, IntroClip, () =>
+        {
+            transitions.CancelDisplayByLaodPanel(IntroTransition);
+            OpenQuests();
+        });
+    }
+
+    private void OpenQuests()
+    {
+        IntroDone = true;
+        UIManager.Instance?.ShowWindow<HomeWindow>();
+    }
+
+    // A transition object lent to the home screen plays over its content, sized to the screen.
+    private void OnLoadPanelRegTransition(LoadPanelRegTransition e)
+    {
+        if (e.transitionName != IntroTransition || e.transitionObj is not { } lent || transitionHolder is null)
+        {
+            return;
+        }
+
+        transitionWrapper = GowrapperSet(transitionHolder, lent, transitionWrapper);
+        lent.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    private void OnLoadPanelUnRegTransition(LoadPanelUnRegTransition e)
+    {
+        if (e.transitionName == IntroTransition && transitionWrapper is not null)
+        {
+            transitionHolder?.SetNativeObject(null);
+            transitionWrapper.SetWrapTarget(null, false);
+        }
+    }
 
     // The back key found nothing to close: ask before leaving the game.
     private void OnBackUnanswered(UIManager manager)

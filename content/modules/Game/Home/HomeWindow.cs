@@ -47,6 +47,7 @@ public sealed class HomeWindow : FairyPanel, IBottomClosePanel
 
     protected override void OnInit()
     {
+        GComponent?.MakeFullScreen();
         if (textTitle is not null)
         {
             textTitle.text = HomeTexts.Get(HomeTexts.QuestsTitle);
