@@ -125,6 +125,21 @@ public class BenchmarkStartUp
         return shell.State == StartUpState.HandedOver ? shell.State : throw new InvalidOperationException($"Start-up ended at {shell.State}.");
     }
 
+    /// <summary>The same start-up with the CRC-32 check of every bundle entry read turned off: what the check costs.</summary>
+    [Benchmark(Description = "start-up to PrepareStartGame, entries unchecked")]
+    public StartUpState StartUpToHandOverUnchecked()
+    {
+        Delivery.Bundles.LoadedBundle.CheckEntries = false;
+        try
+        {
+            return StartUpToHandOver();
+        }
+        finally
+        {
+            Delivery.Bundles.LoadedBundle.CheckEntries = true;
+        }
+    }
+
     private DeliverySettings Settings() => new()
     {
         CacheFolder = Path.Combine(_root, "data", "content-cache"),

@@ -5,13 +5,14 @@ using Sorvane.UI.Binding;
 using Sorvane.UI.Extensions;
 using Sorvane.UI.Manager;
 using Sorvane.UI.Panels;
+using Sorvane.UI.Textures;
 
 namespace Sorvane.UI;
 
 /// <summary>The UI framework's process-wide state, forgotten in this order when a run ends.</summary>
 internal static class UIProcessState
 {
-    // Above the boot shell and the core it stands on; see docs/ARCHITECTURE.md.
+    // Over the game data and the boot shell, whose content layer the cached textures go back to as they are forgotten.
     public const int Order = 300;
 
 #pragma warning disable CA2255 // Registering as the module loads is the point: no type of it holds state before then.
@@ -19,6 +20,9 @@ internal static class UIProcessState
 #pragma warning restore CA2255
     internal static void Register()
     {
+        // The cache first: disposing its textures hands the content ones back through their load handles.
+        ProcessState.Register(Order, "UI: external texture cache and load records", GLoaderExtHelper.ResetProcessState);
+        ProcessState.Register(Order, "UI: content texture loads", ContentTextureHandles.ReleaseAll);
         ProcessState.Register(Order, "UI: panels' manager reference", Panel.ResetProcessState);
         ProcessState.Register(Order, "UI: top panel name", UIManager.ResetProcessState);
         ProcessState.Register(Order, "UI: binding caches", FairyPanel.ResetBindingCaches);

@@ -21,6 +21,7 @@ public sealed class ProcessStateTest
         ["Backend"] = "servers are instances, disposed by whoever started them",
         ["Nexa"] = "its manager is a scene singleton, forgotten with the core's singletons",
         ["Sorvane.Login"] = "the first screens are panels of the run, forgotten with the UI manager; the module keeps nothing of its own",
+        ["Fjord.Social"] = "its picture files' helper keeps nothing between calls",
     };
 
     [Fact]
