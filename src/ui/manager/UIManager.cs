@@ -109,6 +109,35 @@ public sealed partial class UIManager : MonoSingleton<UIManager>, IUIManager
         {
             panelDic.Remove(panel.Name);
         }
+
+        if (panel is FairyPanel window)
+        {
+            ForgetWindow(window);
+        }
+    }
+
+    // A panel destroyed while the window stack or the held-back windows still name it (destroyed during its close
+    // transition, say) leaves them: a destroyed top would keep the back key and the window below it waiting for ever.
+    private void ForgetWindow(FairyPanel window)
+    {
+        delayShowWindowSet?.Remove(window);
+        if (windowStack is not { Count: > 0 } stack || !stack.Contains(window))
+        {
+            return;
+        }
+
+        if (ReferenceEquals(stack.Peek(), window))
+        {
+            OnHide(window);
+            return;
+        }
+
+        var kept = stack.Where(w => !ReferenceEquals(w, window)).Reverse().ToArray();
+        stack.Clear();
+        foreach (var w in kept)
+        {
+            stack.Push(w);
+        }
     }
 
     public Panel? GetPanel(string panelName)
