@@ -38,6 +38,10 @@ public sealed class FairyAtlas
     [NonSerialized]
     private bool _loadFailed;
 
+    // Completed when the load in progress ends, or when it is released before it ends.
+    [NonSerialized]
+    private GameTaskCompletionSource? _arrived;
+
     public bool IsUnused => refPanelIndices.Length == 0;
 
     /// <summary>The reference holds a load, in progress or done.</summary>
@@ -59,12 +63,19 @@ public sealed class FairyAtlas
         _loadFailed = false;
         var handle = ContentDelivery.Current.LoadAssetAsync<Texture>(textureRef.Address!);
         _handle = handle;
-        try
+        var arrived = new GameTaskCompletionSource();
+        _arrived = arrived;
+        handle.Completed += _ => arrived.TrySetResult();
+        await arrived.Task;
+        if (ReferenceEquals(_arrived, arrived))
         {
-            await handle.Task.AsGameTask();
+            _arrived = null;
         }
-        catch (Exception e)
+
+        if (handle.IsValid() && handle.Status == OperationStatus.Failed)
         {
+            var failure = handle.OperationException;
+
             // A failed load is dropped, so the next request for this atlas tries again instead of finding a dead load.
             if (_handle.Equals(handle))
             {
@@ -72,12 +83,8 @@ public sealed class FairyAtlas
                 _loadFailed = true;
             }
 
-            if (handle.IsValid())
-            {
-                handle.Release();
-            }
-
-            throw new InvalidOperationException($"The atlas '{filename}' of UI package '{packagename}' could not be loaded from '{textureRef.Address}': {e.Message}", e);
+            handle.Release();
+            throw new InvalidOperationException($"The atlas '{filename}' of UI package '{packagename}' could not be loaded from '{textureRef.Address}': {failure?.Message}", failure);
         }
 
         if (!_handle.Equals(handle))
@@ -111,6 +118,8 @@ public sealed class FairyAtlas
     /// <summary>Releases the texture; the item's toolkit texture drops its native texture and stays ready for a reload.</summary>
     public void ReleaseTexture()
     {
+        _arrived?.TrySetResult();
+        _arrived = null;
         if (_handle.IsValid())
         {
             var handle = _handle;
