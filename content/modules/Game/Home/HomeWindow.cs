@@ -56,13 +56,13 @@ public sealed class HomeWindow : FairyPanel, IBottomClosePanel
         if (btnDetails is not null)
         {
             btnDetails.title = HomeTexts.Get(HomeTexts.Details);
-            btnDetails.SetDebounceClick(() => UIManager.Instance?.ShowWindow<DetailWindow>());
+            btnDetails.AddDebounceClick(() => UIManager.Instance?.ShowWindow<DetailWindow>());
         }
 
         if (btnConfirm is not null)
         {
             btnConfirm.title = HomeTexts.Get(HomeTexts.ClaimAll);
-            btnConfirm.SetDebounceClick(AskToClaim);
+            btnConfirm.AddDebounceClick(AskToClaim);
         }
 
         if (listItems is not null)
