@@ -217,12 +217,14 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>
     /// Holds the loop to <see cref="Time.TargetFrameRate"/> where vsync does not (no vsync, or a display server that
-    /// returns from a swap at once, as Xvfb does), so an idle window does not spin a core. Screenshot runs go flat out.
+    /// returns from a swap at once, as Xvfb does), so an idle window does not spin a core. Screenshot runs keep the same
+    /// pace, so "--frames N" means about N/60 seconds of the app wherever it runs (work that waits on real time, such as
+    /// downloads, takes a known share of the frames).
     /// </summary>
     private void WaitForNextFrame(Stopwatch clock, double frameStart)
     {
         var target = Time.TargetFrameRate;
-        if (target <= 0 || _options.ScreenshotPath is not null)
+        if (target <= 0)
         {
             return;
         }

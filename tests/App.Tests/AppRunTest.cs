@@ -39,8 +39,8 @@ public sealed class AppRunTest
         string output, errors;
         try
         {
-            // Start-up downloads the content first; the frames run flat out until the screenshot.
-            (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "2400", "--data", data);
+            // Start-up downloads the content first; frames keep their pace, so this is about 30 seconds of the app.
+            (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "1800", "--data", data);
         }
         finally
         {
