@@ -129,7 +129,7 @@ public class CloseComponent : FairyComponent
         }
     }
 
-    protected override void OnInit(FairyPanel? panel)
+    protected override void OnInit(FairyPanel panel)
     {
         const int delay = FairyHelper.DefaultDebounceMilliseconds;
         btnClose?.SetDebounceClick(() => DoClickClose?.Invoke(), delay);

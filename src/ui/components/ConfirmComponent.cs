@@ -412,7 +412,7 @@ public class ConfirmComponent : FairyComponent
         HideTransition = GetTransitionAt(1);
     }
 
-    protected override void OnInit(FairyPanel? panel)
+    protected override void OnInit(FairyPanel panel)
     {
         const int delay = FairyHelper.DefaultDebounceMilliseconds;
         confirm1Button?.SetDebounceClick(OnConfirm, delay);

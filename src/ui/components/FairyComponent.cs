@@ -153,7 +153,8 @@ public class FairyComponent : GComponent, IFairyComponent
         }
 
         panel?.InitExtensionUI(this);
-        OnInit(panel);
+        // The hook gets the panel it was made for; one made without a panel (by hand) passes none.
+        OnInit(panel!);
         InitDefaultTransition();
     }
 
@@ -163,7 +164,7 @@ public class FairyComponent : GComponent, IFairyComponent
         HideTransition = GetTransition(FairyPanel.HideTransitionName);
     }
 
-    protected virtual void OnInit(FairyPanel? panel)
+    protected virtual void OnInit(FairyPanel panel)
     {
     }
 

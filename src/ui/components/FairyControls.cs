@@ -22,10 +22,10 @@ public class FairyButton : GButton, IFairyComponent
     {
         FairyPanel = panel;
         panel?.InitExtensionUI(this);
-        OnInit(panel);
+        OnInit(panel!);
     }
 
-    protected virtual void OnInit(FairyPanel? panel)
+    protected virtual void OnInit(FairyPanel panel)
     {
     }
 
@@ -47,10 +47,10 @@ public class FairyComboBox : GComboBox, IFairyComponent
     public void Init(FairyPanel? panel)
     {
         panel?.InitExtensionUI(this);
-        OnInit(panel);
+        OnInit(panel!);
     }
 
-    protected virtual void OnInit(FairyPanel? panel)
+    protected virtual void OnInit(FairyPanel panel)
     {
     }
 
@@ -72,10 +72,10 @@ public class FairyProgressBar : GProgressBar, IFairyComponent
     public void Init(FairyPanel? panel)
     {
         panel?.InitExtensionUI(this);
-        OnInit(panel);
+        OnInit(panel!);
     }
 
-    protected virtual void OnInit(FairyPanel? panel)
+    protected virtual void OnInit(FairyPanel panel)
     {
     }
 
@@ -97,10 +97,10 @@ public class FairyList : GList, IFairyComponent
     public void Init(FairyPanel? panel)
     {
         panel?.InitExtensionUI(this);
-        OnInit(panel);
+        OnInit(panel!);
     }
 
-    protected virtual void OnInit(FairyPanel? panel)
+    protected virtual void OnInit(FairyPanel panel)
     {
     }
 
@@ -122,10 +122,10 @@ public class FairyScrollBar : GScrollBar, IFairyComponent
     public void Init(FairyPanel? panel)
     {
         panel?.InitExtensionUI(this);
-        OnInit(panel);
+        OnInit(panel!);
     }
 
-    protected virtual void OnInit(FairyPanel? panel)
+    protected virtual void OnInit(FairyPanel panel)
     {
     }
 
@@ -147,10 +147,10 @@ public class FairySlider : GSlider, IFairyComponent
     public void Init(FairyPanel? panel)
     {
         panel?.InitExtensionUI(this);
-        OnInit(panel);
+        OnInit(panel!);
     }
 
-    protected virtual void OnInit(FairyPanel? panel)
+    protected virtual void OnInit(FairyPanel panel)
     {
     }
 
@@ -172,10 +172,10 @@ public class FairyWindow : Window, IFairyComponent
     public void Init(FairyPanel? panel)
     {
         panel?.InitExtensionUI(this);
-        OnInit(panel);
+        OnInit(panel!);
     }
 
-    protected virtual void OnInit(FairyPanel? panel)
+    protected virtual void OnInit(FairyPanel panel)
     {
     }
 

@@ -73,7 +73,7 @@ public class TipComponent : FairyComponent
         Show();
     }
 
-    protected override void OnInit(FairyPanel? panel)
+    protected override void OnInit(FairyPanel panel)
     {
         IsOpened = false;
         if (Root is not null)

@@ -14,66 +14,57 @@ public static class GObjectExtension
 
     public static int ListenerCount => listenerList.Count;
 
-    public static EventCallback0 SetDebounceClick(this GObject obj, Func<GameTask>? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds)
+    public static EventCallback0 SetDebounceClick(this GObject obj, Func<GameTask>? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds) =>
+        Bind(obj, () => FairyHelper.DebounceClick(obj, action, millisecondsDelay), replace: true);
+
+    public static EventCallback0 SetDebounceClick(this GObject obj, Action? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds) =>
+        Bind(obj, () => FairyHelper.DebounceClick(obj, action, millisecondsDelay), replace: true);
+
+    public static EventCallback1 SetDebounceClick(this GObject obj, EventCallback1? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds) =>
+        Bind(obj, context => FairyHelper.DebounceClick(obj, context, action, millisecondsDelay), replace: true);
+
+    public static EventCallback0 SetDebounceClick0(this GObject obj, EventCallback0? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds) =>
+        Bind(obj, () => FairyHelper.DebounceClick0(obj, action, millisecondsDelay), replace: true);
+
+    public static EventCallback0 AddDebounceClick(this GObject obj, Func<GameTask>? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds) =>
+        Bind(obj, () => FairyHelper.DebounceClick(obj, action, millisecondsDelay), replace: false);
+
+    public static EventCallback0 AddDebounceClick(this GObject obj, Action? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds) =>
+        Bind(obj, () => FairyHelper.DebounceClick(obj, action, millisecondsDelay), replace: false);
+
+    public static EventCallback0 AddDebounceClick0(this GObject obj, EventCallback0? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds) =>
+        Bind(obj, () => FairyHelper.DebounceClick0(obj, action, millisecondsDelay), replace: false);
+
+    public static EventCallback1 AddDebounceClick1(this GObject obj, EventCallback1? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds) =>
+        Bind(obj, context => FairyHelper.DebounceClick(obj, context, action, millisecondsDelay), replace: false);
+
+    // Binds the click callback (replacing every click handler, or beside them) and remembers the listener.
+    private static EventCallback0 Bind(GObject obj, EventCallback0 callback, bool replace)
     {
-        EventCallback0 callback = () => FairyHelper.DebounceClick(obj, action, millisecondsDelay);
-        obj.onClick.Set(callback);
+        if (replace)
+        {
+            obj.onClick.Set(callback);
+        }
+        else
+        {
+            obj.onClick.Add(callback);
+        }
+
         RegistListener(obj.onClick);
         return callback;
     }
 
-    public static EventCallback0 SetDebounceClick(this GObject obj, Action? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds)
+    private static EventCallback1 Bind(GObject obj, EventCallback1 callback, bool replace)
     {
-        EventCallback0 callback = () => FairyHelper.DebounceClick(obj, action, millisecondsDelay);
-        obj.onClick.Set(callback);
-        RegistListener(obj.onClick);
-        return callback;
-    }
+        if (replace)
+        {
+            obj.onClick.Set(callback);
+        }
+        else
+        {
+            obj.onClick.Add(callback);
+        }
 
-    public static EventCallback1 SetDebounceClick(this GObject obj, EventCallback1? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds)
-    {
-        EventCallback1 callback = context => FairyHelper.DebounceClick(obj, context, action, millisecondsDelay);
-        obj.onClick.Set(callback);
-        RegistListener(obj.onClick);
-        return callback;
-    }
-
-    public static EventCallback0 SetDebounceClick0(this GObject obj, EventCallback0? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds)
-    {
-        EventCallback0 callback = () => FairyHelper.DebounceClick0(obj, action, millisecondsDelay);
-        obj.onClick.Set(callback);
-        RegistListener(obj.onClick);
-        return callback;
-    }
-
-    public static EventCallback0 AddDebounceClick(this GObject obj, Func<GameTask>? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds)
-    {
-        EventCallback0 callback = () => FairyHelper.DebounceClick(obj, action, millisecondsDelay);
-        obj.onClick.Add(callback);
-        RegistListener(obj.onClick);
-        return callback;
-    }
-
-    public static EventCallback0 AddDebounceClick(this GObject obj, Action? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds)
-    {
-        EventCallback0 callback = () => FairyHelper.DebounceClick(obj, action, millisecondsDelay);
-        obj.onClick.Add(callback);
-        RegistListener(obj.onClick);
-        return callback;
-    }
-
-    public static EventCallback0 AddDebounceClick0(this GObject obj, EventCallback0? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds)
-    {
-        EventCallback0 callback = () => FairyHelper.DebounceClick0(obj, action, millisecondsDelay);
-        obj.onClick.Add(callback);
-        RegistListener(obj.onClick);
-        return callback;
-    }
-
-    public static EventCallback1 AddDebounceClick1(this GObject obj, EventCallback1? action, int millisecondsDelay = FairyHelper.DefaultDebounceMilliseconds)
-    {
-        EventCallback1 callback = context => FairyHelper.DebounceClick(obj, context, action, millisecondsDelay);
-        obj.onClick.Add(callback);
         RegistListener(obj.onClick);
         return callback;
     }

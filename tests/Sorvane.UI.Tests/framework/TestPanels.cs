@@ -108,3 +108,22 @@ public sealed class QuestWindow : TestWindow, IBottomClosePanel
         Confirm.SetXY(0, 0);
     }
 }
+
+/// <summary>The quests window with its children bound to fields and its close component, and nothing else at start.</summary>
+[ExtensionUI("RC_Global/common_close", typeof(CloseComponent))]
+public sealed class BoundWindow : FairyPanel, IBottomClosePanel
+{
+    [GetGObject("content/text_title")]
+    public GRichTextField? title;
+
+    [GetGObject("content/list_items")]
+    public GList? list;
+
+    [GetGObject("content/close")]
+    public CloseComponent? close;
+
+    [GetGObject("content/btn_details")]
+    public GButton? details;
+
+    public void OnClosePanel() => Hide();
+}

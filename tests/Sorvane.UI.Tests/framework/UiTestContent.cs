@@ -28,6 +28,7 @@ internal static class UiTestContent
         ("AutoWindowTwin", "home_window", 140, true, 1, []),
         ("KeptWindow", "home_window", 150, false, 0, []),
         ("QuestWindow", "home_window", 100, true, 0, [("BtnDetails", [0, 4]), ("broken", [0, 99])]),
+        ("BoundWindow", "home_window", 100, true, 0, []),
     ];
 
     public static string RepoRoot { get; } = FindRepoRoot();

@@ -31,7 +31,7 @@ public sealed class DetailWindow : FairyPanel, IBottomClosePanel
 
     protected override void OnInit()
     {
-        GComponent?.MakeFullScreen();
+        HomeScreen.Fit(this);
         if (textTitle is not null)
         {
             textTitle.text = HomeTexts.Get(HomeTexts.DetailTitle);
@@ -42,12 +42,6 @@ public sealed class DetailWindow : FairyPanel, IBottomClosePanel
             textBody.text = HomeTexts.Get(HomeTexts.DetailBody);
         }
 
-        if (HomeTexts.RightToLeft && GComponent is { } root)
-        {
-            var fields = new List<GRichTextField>();
-            FairyHelper.GetGObjects(root, ref fields);
-            FairyHelper.RtlTextSupport(true, false, fields);
-        }
     }
 
     protected override void OnShow()

@@ -69,7 +69,7 @@ public sealed class HomePanel : FairyPanel
 
     protected override void OnInit()
     {
-        GComponent?.MakeFullScreen();
+        HomeScreen.Fit(this);
         if (textTitle is not null)
         {
             textTitle.text = HomeTexts.Get(HomeTexts.Title);
@@ -81,21 +81,12 @@ public sealed class HomePanel : FairyPanel
         }
 
         AddMenuButton(HomeTexts.Get(HomeTexts.Adventure), () => UIManager.Instance?.ShowWindow<HomeWindow>());
-        ConfirmComponent.Create(ref confirm, this, false);
-        confirm!.MakeFullScreen();
-        confirm.SetXY(0, 0);
-        confirm.VisibleMask = true;
+        confirm = HomeScreen.CreateDialog(this);
         if (UIManager.Instance is { } manager)
         {
             manager.OnClickBackButton += OnBackUnanswered;
         }
 
-        if (HomeTexts.RightToLeft && GComponent is { } root)
-        {
-            var fields = new List<GRichTextField>();
-            FairyHelper.GetGObjects(root, ref fields);
-            FairyHelper.RtlTextSupport(true, false, fields);
-        }
     }
 
     protected override void OnShow()

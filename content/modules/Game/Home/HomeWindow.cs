@@ -47,7 +47,7 @@ public sealed class HomeWindow : FairyPanel, IBottomClosePanel
 
     protected override void OnInit()
     {
-        GComponent?.MakeFullScreen();
+        HomeScreen.Fit(this);
         if (textTitle is not null)
         {
             textTitle.text = HomeTexts.Get(HomeTexts.QuestsTitle);
@@ -72,16 +72,7 @@ public sealed class HomeWindow : FairyPanel, IBottomClosePanel
             listItems.numItems = quests.Count;
         }
 
-        ConfirmComponent.Create(ref confirm, this, false);
-        confirm!.MakeFullScreen();
-        confirm.SetXY(0, 0);
-        confirm.VisibleMask = true;
-        if (HomeTexts.RightToLeft && GComponent is { } root)
-        {
-            var fields = new List<GRichTextField>();
-            FairyHelper.GetGObjects(root, ref fields);
-            FairyHelper.RtlTextSupport(true, false, fields);
-        }
+        confirm = HomeScreen.CreateDialog(this);
     }
 
     private void RenderQuest(int index, GObject item)
