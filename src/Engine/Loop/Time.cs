@@ -3,12 +3,21 @@ namespace Engine.Loop;
 /// <summary>The frame clock. Game time follows <see cref="TimeScale"/>; unscaled and real time do not.</summary>
 public static class Time
 {
+    // Each frame moves the smoothed frame time this share of the way to the frame's own time.
+    private const float SmoothingFactor = 0.2f;
+
     private static float s_timeScale = 1f;
 
     /// <summary>Seconds of game time the current frame covers (unscaled delta times the time scale).</summary>
     public static float DeltaTime { get; private set; }
 
     public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>
+    /// <see cref="DeltaTime"/> smoothed over recent frames, so effects that blend over time do not jump on one
+    /// long frame. The first frame takes the raw value.
+    /// </summary>
+    public static float SmoothDeltaTime { get; private set; }
 
     /// <summary>Game seconds since start-up (sum of <see cref="DeltaTime"/>).</summary>
     public static double GameTime { get; private set; }
@@ -53,6 +62,7 @@ public static class Time
         FrameCount++;
         UnscaledDeltaTime = unscaled;
         DeltaTime = unscaled * s_timeScale;
+        SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + ((DeltaTime - SmoothDeltaTime) * SmoothingFactor);
         UnscaledTime += unscaled;
         GameTime += DeltaTime;
     }
@@ -61,6 +71,7 @@ public static class Time
     {
         s_timeScale = 1f;
         DeltaTime = 0f;
+        SmoothDeltaTime = 0f;
         UnscaledDeltaTime = 0f;
         GameTime = 0d;
         UnscaledTime = 0d;

@@ -44,6 +44,8 @@ public static class AppBoot
         }
 
         ServicesApp.Configure(options.DataFolder);
+        RemoteConfiguration.Configure(new Uri(options.ServerRoot), PinnedHttp.SharedHandler(options.PinnedCertificateThumbprint, options.RequestTimeout),
+            options.RequestTimeout);
 
         // The sound engine asks the hook for its platform name as it starts: before the first scene, as on a phone.
         WwiseCustomPlatformNameGetter.RegisterCustomPlatformName();

@@ -21,13 +21,18 @@ public sealed class GNetworkNTextureManager : MonoSingleton<GNetworkNTextureMana
     private readonly Dictionary<string, int> runningTasks = new(StringComparer.Ordinal);
     private CancellationTokenSource? destroyCancel;
     private WebPictureClient? _client;
+    private WebPictureLimits _limits = new();
     private int _serial;
     private bool _released;
 
     public CancellationToken DestroyCancelToken => destroyCancel?.Token ?? CancellationToken.None;
 
     /// <summary>Bounds of the built-in request's downloads, read when each download starts.</summary>
-    public WebPictureLimits Limits { get; set; } = new();
+    public WebPictureLimits Limits
+    {
+        get => _limits;
+        set => _limits = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     internal int RunningCount => runningTasks.Count;
 

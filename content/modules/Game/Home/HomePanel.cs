@@ -92,6 +92,12 @@ public sealed class HomePanel : FairyPanel
     protected override void OnShow()
     {
         IntroDone = false;
+        if (HomeScreen.InMap)
+        {
+            Hide();
+            return;
+        }
+
         if (TransitionAnimController.Instance is not { } transitions || transitions.GetAnimator(IntroTransition) is null)
         {
             OpenQuests();
@@ -109,7 +115,10 @@ public sealed class HomePanel : FairyPanel
     private void OpenQuests()
     {
         IntroDone = true;
-        UIManager.Instance?.ShowWindow<HomeWindow>();
+        if (!HomeScreen.InMap)
+        {
+            UIManager.Instance?.ShowWindow<HomeWindow>();
+        }
     }
 
     // A transition object lent to the home screen plays over its content, sized to the screen.

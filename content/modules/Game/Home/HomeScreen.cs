@@ -1,13 +1,35 @@
 using Sorvane.UI.Components;
 using Sorvane.UI.Extensions;
+using Sorvane.UI.Manager;
 using Sorvane.UI.Panels;
 using Toolkit;
 
 namespace Game.Home;
 
-/// <summary>What every panel of the home screen does as it starts.</summary>
+/// <summary>What every panel of the home screen does as it starts, and the home screen's way out to the map and back.</summary>
 internal static class HomeScreen
 {
+    /// <summary>The map is shown: the home screen stays hidden until it is left.</summary>
+    public static bool InMap { get; private set; }
+
+    /// <summary>The map takes the screen: the windows close and the home panel hides.</summary>
+    public static void Leave()
+    {
+        InMap = true;
+        if (UIManager.Instance is { } ui)
+        {
+            ui.HideWindow();
+            ui.HidePanel<HomePanel>();
+        }
+    }
+
+    /// <summary>Back from the map: the home screen shows again.</summary>
+    public static void Return()
+    {
+        InMap = false;
+        UIManager.Instance?.ShowPanel<HomePanel>();
+    }
+
     /// <summary>Fills the screen (its layout follows by its relations) and reads right to left in Arabic.</summary>
     public static void Fit(FairyPanel panel)
     {

@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Tasks;
@@ -5,8 +6,11 @@ using Sorvane.Boot.Content;
 
 namespace Sorvane.Boot.Tests.EndToEnd;
 
-/// <summary>The sound engine after a launch: the platform-name hook in place, and a bank from the content that plays.</summary>
-public sealed class SoundContentTest : IAsyncLifetime
+/// <summary>
+/// The clip and sound layers after a launch: a clip and a bank from the content that play, and the sound engine's
+/// platform-name hook in place.
+/// </summary>
+public sealed class ClipAndSoundContentTest : IAsyncLifetime
 {
     private BootRun _run = null!;
 
@@ -53,6 +57,23 @@ public sealed class SoundContentTest : IAsyncLifetime
         _run.Host.Step(20);
         Assert.False(SoundEngine.IsPlaying(id)); // a quarter-second tone
         Assert.Contains(SoundEngine.Recorder.Records, r => r.PlayingId == id && r.Kind == SoundRecordKind.Ended && r.Sound == "tone");
+    }
+
+    [Fact]
+    public void The_transition_clip_loads_from_the_content_and_plays()
+    {
+        var task = AddressablesUtils.LoadAssetAsync<AnimationClip>("Assets/Animations/Transitions/screen_fade.anim");
+        _run.StepUntil(() => task.IsCompleted);
+        var clip = Result(task)!;
+        Assert.Equal(("screen_fade", 1f, false), (clip.Name, clip.Length, clip.IsLooping));
+
+        var target = new GameObject("Transition");
+        var player = target.AddComponent<ClipPlayer>();
+        var state = player.Play(clip);
+        Assert.Equal(0.9f, target.Transform.LocalScale.X, 4);
+        _run.Host.Step(30);
+        Assert.Equal(1f, target.Transform.LocalScale.X, 2);
+        Assert.True(state.NormalizedTime >= 0.5f);
     }
 
     // The task has completed on the frames stepped above; reading it does not wait.
