@@ -472,7 +472,12 @@ public sealed partial class UIManager
 
     public void SelectLastGroup()
     {
-        SelectGroup(lastSelectGroup);
+        // A group destroyed since (the scene is being torn down) has nothing left to select.
+        if (panelGroupDic is not null && panelGroupDic.ContainsKey(lastSelectGroup))
+        {
+            SelectGroup(lastSelectGroup);
+        }
+
         lastSelectGroup = string.Empty;
     }
 
