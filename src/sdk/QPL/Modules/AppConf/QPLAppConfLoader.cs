@@ -46,7 +46,8 @@ public sealed class QPLAppConfLoader
             return null;
         }
 
-        var configuration = From(kept.Answer);
+        // Judged at the time it is used, not the time it was kept: a window planned back then may be open now.
+        var configuration = From(kept.Answer with { ServerTime = 0 });
         Current ??= configuration;
         return new QPLPrimaryAppConfBackup(configuration, kept.SavedAt);
     }
