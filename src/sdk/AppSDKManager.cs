@@ -182,6 +182,8 @@ public sealed partial class AppSDKManager : MonoSingleton<AppSDKManager>, QPLApp
 
     private void OnSdkInitialized(QPLError error)
     {
+        // The configuration is fetched while the agreements are checked; asked for right after, it is already here.
+        Core.Brisk.Get<QPLAppConfLoader>()?.Prefetch(ServerConfigName);
         var operations = Core.GetPreparedOperations();
         operations.GetTicketService().UnableRepayment();
         Core.GetPreparedAgreementSigningV2().CheckAgreementsPendingSigning(null, OnQPLCheckAgreementsPendingSigningDelegate);

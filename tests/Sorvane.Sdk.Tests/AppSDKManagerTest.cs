@@ -176,7 +176,8 @@ public sealed class AppSDKManagerTest : IDisposable
     public void A_server_that_drops_the_configuration_answer_is_a_failure_and_the_kept_copy_stands_in_next_time()
     {
         _run = FacadeRun.Start();
-        _run.Run.Faults.Add(new FaultRule("/api/appconf/server_config", FaultKind.DropAnswer));
+        // Start-up fetches it twice (once ahead of the agreements' answer): both answers are lost.
+        _run.Run.Faults.Add(new FaultRule("/api/appconf/server_config", FaultKind.DropAnswer, Times: 2));
         _run.Initialize();
 
         Assert.True(_run.Facade.InitedConfig);

@@ -158,7 +158,8 @@ internal sealed class SdkRun : IDisposable
             Thread.Yield();
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException("Never happened: " + what);
+                // The last lines of the log say where the flow stopped.
+                throw new TimeoutException("Never happened: " + what + "\n" + string.Join("\n", Host.LogCapture.Entries.TakeLast(25).Select(e => e.Type + ": " + e.Message)));
             }
         }
     }

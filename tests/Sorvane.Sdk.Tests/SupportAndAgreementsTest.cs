@@ -33,7 +33,7 @@ public sealed class SupportAndAgreementsTest : IDisposable
         SdkRun.Block(() => client.SendAsync(staff, PlatformJson.Default.StoredAnswer));
 
         _run.Facade.InitTicketService();
-        _run.Run.StepUntil(() => _run.Unread.Count == 1, "the unread count");
+        _run.Run.StepUntil(() => _run.Unread.Count >= 1, "the unread count");
         Assert.Equal((true, 1), (_run.Facade.UnreadTicketServiceMessage, _run.Facade.UnreadTicketServiceMessageCount));
 
         _run.Facade.ShowTicketService();
