@@ -237,7 +237,8 @@ public sealed class FlowsTest : IDisposable
 
         QPLError? shown = null;
         tickets.ShowPanel(e => shown = e);
-        _run.StepUntil(() => shown is not null && counts.Count == 2, "the panel and a new count");
+        // The count is also asked again once a minute of frame time, which a slow answer lets pass: at least one more.
+        _run.StepUntil(() => shown is not null && counts.Count >= 2, "the panel and a new count");
         Assert.True(shown!.IsNone());
         Assert.Contains("/support?topic=tickets&sso_token=", Assert.Single(_run.Browser.Opened).PathAndQuery, StringComparison.Ordinal);
     }

@@ -43,7 +43,7 @@ internal static class PlatformEndpoints
             };
         });
 
-    public static void Map(WebApplication app, RouteGroupBuilder api, PlatformContext p, string contentRoot)
+    public static void Map(WebApplication app, RouteGroupBuilder api, PlatformContext p)
     {
         static string A(string route) => R.InApi(route);
 
@@ -52,8 +52,8 @@ internal static class PlatformEndpoints
         var pages = app.MapGroup("").AddEndpointFilter(failures);
 
         // Public configuration.
-        AppConfigEndpoints.Map(api, contentRoot);
-        api.MapGet(A(R.AppConf), (HttpContext c, string name) => Configuration.AppConf(c, p, name));
+        // HEAD is answered as GET is, without the body, as HTTP asks of every GET resource.
+        api.MapMethods(A(R.AppConf), GetOrHead, (HttpContext c, string name) => Configuration.AppConf(c, p, name));
         api.MapGet(A(R.RemoteConfig), H(c => Configuration.RemoteConfig(c, p)));
         api.MapGet(A(R.WordList), H(c => Configuration.Words(c, p)));
         api.MapGet(A(R.AgreementFile), H(c => Agreements.File(c, p)));
@@ -132,5 +132,18 @@ internal static class PlatformEndpoints
 
     private static Delegate H(Func<HttpContext, IResult> handler) => handler;
 
+    internal static readonly string[] GetOrHead = [HttpMethods.Get, HttpMethods.Head];
+
     private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+}
+
+/// <summary>What a server without the platform API still answers: the published app configurations, by name.</summary>
+internal static class PublicConfigurationEndpoints
+{
+    public static void Map(RouteGroupBuilder api, string contentRoot)
+    {
+        var config = new ConfigFiles(contentRoot);
+        api.MapMethods(R.InApi(R.AppConf), PlatformEndpoints.GetOrHead, (HttpContext c, string name) =>
+            Configuration.AppConf(c, config, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), name));
+    }
 }

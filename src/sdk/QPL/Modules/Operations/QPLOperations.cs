@@ -123,3 +123,12 @@ internal static class SupportPage
         });
     }
 }
+
+/// <summary>The customer-service module's image loader, for the pictures of its own panels.</summary>
+public static class QPLImageLoaderHelper
+{
+    /// <summary>Initialises the module's image loader when it has one; the desktop's support pages load their own pictures in the browser.</summary>
+    public static void InitImageLoader()
+    {
+    }
+}
