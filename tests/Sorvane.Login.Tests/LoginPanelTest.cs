@@ -195,6 +195,7 @@ public sealed class LoginPanelTest : IDisposable
     [Fact]
     public void A_maintenance_window_already_over_writes_a_zero_span_and_reloads_once()
     {
+        _run.Facade.Initialize();
         var restarts = 0;
         Action<AppRestart> restart = _ => restarts++;
         AppRestart.On(restart);
