@@ -128,6 +128,7 @@ public sealed class AgreementsPanel : StaticFairyPanel
 
     protected override void OnInit()
     {
+        FirstScreenLayout.Fit(GComponent);
         agreeButton?.AddDebounceClick(OnAgreeClick, ClickDebounceMilliseconds);
         agreeSelectOptionsButton?.AddDebounceClick(OnAgreeClick, ClickDebounceMilliseconds);
         refuseButton?.AddDebounceClick(OnRefuseAgreements, ClickDebounceMilliseconds);

@@ -42,6 +42,7 @@ public sealed class Loading : StaticFairyPanel
 
     protected override void OnInit()
     {
+        FirstScreenLayout.Fit(GComponent);
         if (blockObj is not null)
         {
             orgBlockObjAlpha = blockObj.alpha;

@@ -206,6 +206,7 @@ public sealed partial class LoginPanel : StaticFairyPanel
 
     protected override void OnInit()
     {
+        FirstScreenLayout.Fit(GComponent);
         controller = GComponent?.GetControllerAt(0);
         LoadLogo().Forget();
         downloadingBar = loadDownloadingBar?.component as LoginDownloadBar;

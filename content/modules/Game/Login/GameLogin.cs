@@ -90,14 +90,30 @@ public sealed class GameLogin
             return;
         }
 
-        if (sdk.Session is null)
+        if (sdk.Session is not null)
+        {
+            Connect();
+        }
+        else if (Sorvane.Sdk.Events.NexaShowReloginUI.GetListenerCount() > 0)
         {
             // No saved session: the login screen offers the account choice, and a login there connects.
             sdk.LoginManager.OnSessionInvalidated(Connect, OnReloginFailed);
-            return;
         }
-
-        Connect();
+        else
+        {
+            // Without a login screen nobody could choose: the device's own account is the player's.
+            sdk.QuickLogin((ok, error, _) =>
+            {
+                if (ok)
+                {
+                    Connect();
+                }
+                else
+                {
+                    OnReloginFailed(error, string.Empty);
+                }
+            });
+        }
     }
 
     private void OnGameDataLoaded(LoadAllGameDataTableCompleted e) => dataLoaded = true;

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Toolkit;
+
+namespace Sorvane.Login.Panels;
+
+/// <summary>
+/// The first screens are laid out for a portrait phone. The stage is scaled so the designed screen fits the window,
+/// and their root fills the stage, so the
+/// backdrops (children as large as the designed screen, which follow its size) cover it, and everything else keeps
+/// its layout in the middle.
+/// </summary>
+internal static class FirstScreenLayout
+{
+    public static void Fit(GComponent? root)
+    {
+        if (root is null)
+        {
+            return;
+        }
+
+        var designed = new Vector2(root.width, root.height);
+
+        // The whole designed screen fits the window, whichever way round the window is.
+        GRoot.inst.SetContentScaleFactor((int)designed.X, (int)designed.Y, ScreenMatchMode.MatchWidthOrHeight);
+        var stage = new Vector2(GRoot.inst.width, GRoot.inst.height);
+        var offset = (stage - designed) / 2f;
+        var backdrops = new HashSet<GObject>();
+        for (var i = 0; i < root.numChildren; i++)
+        {
+            var child = root.GetChildAt(i);
+            if (child is not null && child.x == 0 && child.y == 0 && child.width == designed.X && child.height == designed.Y)
+            {
+                backdrops.Add(child);
+            }
+        }
+
+        root.SetXY(0, 0);
+        root.SetSize(stage.X, stage.Y);
+        for (var i = 0; i < root.numChildren; i++)
+        {
+            var child = root.GetChildAt(i);
+            if (child is null)
+            {
+                continue;
+            }
+
+            if (backdrops.Contains(child))
+            {
+                child.SetXY(0, 0);
+                child.SetSize(stage.X, stage.Y);
+            }
+            else
+            {
+                child.SetXY(MathF.Round(child.x + offset.X), MathF.Round(child.y + offset.Y));
+            }
+        }
+    }
+}
