@@ -20,8 +20,15 @@ internal static class FirstScreenLayout
 
         var designed = new Vector2(root.width, root.height);
 
-        // The whole designed screen fits the window, whichever way round the window is.
-        GRoot.inst.SetContentScaleFactor((int)designed.X, (int)designed.Y, ScreenMatchMode.MatchWidthOrHeight);
+        // The whole designed screen fits the window, whichever way round the window is (a design resolution would be
+        // turned to the window's orientation, as a phone turns).
+        var window = new Vector2(Stage.inst.stageWidth, Stage.inst.stageHeight);
+        var fit = MathF.Min(window.X / designed.X, window.Y / designed.Y);
+        if (fit > 0f)
+        {
+            GRoot.inst.SetContentScaleFactor(fit);
+        }
+
         var stage = new Vector2(GRoot.inst.width, GRoot.inst.height);
         var offset = (stage - designed) / 2f;
         var backdrops = new HashSet<GObject>();
