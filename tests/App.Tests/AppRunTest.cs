@@ -57,6 +57,8 @@ public sealed class AppRunTest
         try
         {
             using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data]);
+            FirstScreens.LogInAsNewPlayer(app, 320, 180);
+
             // The game took over: start-up ran, its quit callbacks have something to store.
             app.WaitForOutput("StartGame");
             app.Signal(signal);
@@ -79,6 +81,7 @@ public sealed class AppRunTest
         try
         {
             using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data, "--map"]);
+            FirstScreens.LogInAsNewPlayer(app, 320, 180);
             // Its models, sky and camera limits came through delivery and the scene was built on them.
             app.WaitForOutput("The map is shown.");
             app.Signal(PosixSignal.SIGTERM);
@@ -104,10 +107,14 @@ public sealed class AppRunTest
         string output, errors;
         try
         {
-            // Start-up downloads the content first; frames keep their pace, so this is about 30 seconds of the app.
-            (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "1800", "--data", data);
+            // Start-up downloads the content first; frames keep their pace, so this is about 90 seconds of the app.
+            // The first screens are clicked through (agreements, the login notice, the device's new player) first.
+            using var app = AppProcess.Start(["--width", "640", "--height", "360", "--screenshot", path, "--frames", "5400", "--data", data]);
+            FirstScreens.LogInAsNewPlayer(app, 640, 360);
+            code = app.WaitForExit();
+            (output, errors) = (app.Output, app.Errors);
             // The launch's log is in the data folder, as --help says.
-            Assert.Contains("Screenshot of frame 1800", File.ReadAllText(Path.Combine(data, "logs", "sorvane.log")), StringComparison.Ordinal);
+            Assert.Contains("Screenshot of frame 5400", File.ReadAllText(Path.Combine(data, "logs", "sorvane.log")), StringComparison.Ordinal);
         }
         finally
         {

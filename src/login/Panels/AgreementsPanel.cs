@@ -139,6 +139,7 @@ public sealed class AgreementsPanel : StaticFairyPanel
         {
             ConfirmComponent.Create(ref confirmPanel, this, center, true);
             confirmPanel?.MakeFullScreen();
+            confirmPanel?.Center(true);
             if (confirmPanel is not null)
             {
                 confirmPanel.VisibleMask = true;

@@ -470,7 +470,13 @@ public sealed partial class LoginPanel
 
     private ConfirmComponent? FullScreenConfirm()
     {
-        confirmCommon?.MakeFullScreen();
+        if (confirmCommon is { } dialog)
+        {
+            // Full screen keeps the place the dialog had; centred again, it covers the stage.
+            dialog.MakeFullScreen();
+            dialog.Center(true);
+        }
+
         return confirmCommon;
     }
 
