@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Tasks;
 using Sorvane.Core.Events;
 using Sorvane.Core.Singletons;
+using Sorvane.VaskUrp.Animation;
 
 namespace Sorvane.UI.Animation;
 

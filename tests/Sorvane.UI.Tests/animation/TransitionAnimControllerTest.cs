@@ -6,6 +6,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Sorvane.Core.Events;
 using Sorvane.UI.Animation;
+using Sorvane.VaskUrp.Animation;
 
 namespace Sorvane.UI.Tests.Animation;
 
