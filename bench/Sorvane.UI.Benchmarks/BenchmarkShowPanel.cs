@@ -31,6 +31,10 @@ public class BenchmarkShowPanel
         var template = AddressablesUtils.LoadAssetAsync<ObjectTemplate>("Assets/Prefabs/FairyPanels/BoundWindow.prefab");
         _run.StepUntil(() => template.IsCompleted);
         _template = UiRun.Result(template);
+
+        // The window was opened once before, as in a running game: first-time costs stay out of the figures.
+        ToolkitByHand();
+        FrameworkFromContent();
     }
 
     [GlobalCleanup]

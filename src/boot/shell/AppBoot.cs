@@ -21,12 +21,12 @@ public static class AppBoot
     public const string PreferencesFileName = "preferences.json";
 
     /// <summary>
-    /// Modules that belong to the app itself but that nothing links to by type: the UI framework, the SDK's game-side
-    /// module, the first screens and the rendering extensions. Loaded at launch, as a player loads all of its script
-    /// modules, so they can be found by name (content templates name their components); the boot shell reaches them
-    /// only by name and through app events.
+    /// Modules that belong to the app itself but that nothing links to by type: the SDK's game-side module, the
+    /// UI framework, the rendering extensions and the first screens. Loaded at launch, as a player loads all of its
+    /// script modules, so they can be found by name (content templates name their components); the boot shell
+    /// reaches them only by name and through app events.
     /// </summary>
-    public static readonly string[] ResidentModules = ["Sorvane.UI", AssemblyHelper.NexaAssemblyName, "Sorvane.Login", "Sorvane.VaskUrp"];
+    public static readonly string[] ResidentModules = [AssemblyHelper.NexaAssemblyName, "Sorvane.UI", "Sorvane.VaskUrp", "Sorvane.Login"];
 
     public static GameShell Launch(BootOptions options)
     {

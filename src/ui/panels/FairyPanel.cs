@@ -613,6 +613,10 @@ public partial class FairyPanel : Panel
         HideTransition = null;
         base.OnDestroy();
         ReleaseGObjectReference(this);
+        // A panel started under an inactive group made its toolkit panel's UI itself; that panel never woke, so its
+        // own destruction would leave the container on the stage.
+        uiPanel?.DisposeUI();
+
         foreach (var entry in packageDataList)
         {
             entry.package?.Unload();

@@ -73,6 +73,23 @@ public sealed class FairyPanelTest : IDisposable
     }
 
     [Fact]
+    public void A_panel_started_and_shown_under_a_hidden_group_leaves_the_stage_when_it_is_destroyed()
+    {
+        var before = Stage.inst.numChildren;
+        _run.Manager.HideGroup(_run.WindowGroup.GroupName);
+        var request = _run.Manager.GetPanelAsync<QuestWindow>();
+        _run.StepUntil(() => request.IsCompleted);
+        var quest = UiRun.Result(request)!;
+        Assert.False(quest.GameObject.ActiveInHierarchy);
+        quest.Show().Forget();
+        _run.StepUntil(() => !quest.Showing);
+        Assert.True(quest.UIPanel!.isOnStage);
+
+        EngineObject.DestroyImmediate(quest.GameObject);
+        Assert.Equal(before, Stage.inst.numChildren);
+    }
+
+    [Fact]
     public void A_sub_panel_covers_the_panel_background_and_closing_it_brings_the_background_back()
     {
         var quest = _run.Open<QuestWindow>();
