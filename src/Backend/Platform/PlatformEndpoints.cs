@@ -52,7 +52,8 @@ internal static class PlatformEndpoints
         var pages = app.MapGroup("").AddEndpointFilter(failures);
 
         // Public configuration.
-        api.MapGet(A(R.AppConf), (HttpContext c, string name) => Configuration.AppConf(c, p, name));
+        // HEAD is answered as GET is, without the body, as HTTP asks of every GET resource.
+        api.MapMethods(A(R.AppConf), Configuration.GetAndHead, (HttpContext c, string name) => Configuration.AppConf(c, p, name));
         api.MapGet(A(R.RemoteConfig), H(c => Configuration.RemoteConfig(c, p)));
         api.MapGet(A(R.WordList), H(c => Configuration.Words(c, p)));
         api.MapGet(A(R.AgreementFile), H(c => Agreements.File(c, p)));
@@ -140,7 +141,7 @@ internal static class PublicConfigurationEndpoints
     public static void Map(RouteGroupBuilder api, string contentRoot)
     {
         var config = new ConfigFiles(contentRoot);
-        api.MapGet(R.InApi(R.AppConf), (HttpContext c, string name) =>
+        api.MapMethods(R.InApi(R.AppConf), Configuration.GetAndHead, (HttpContext c, string name) =>
             Configuration.AppConf(c, config, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), name));
     }
 }

@@ -12,8 +12,8 @@ namespace Game.Map;
 
 /// <summary>
 /// The sample 3D map: terrain with a lake, a village of houses, a tower and trees, people walking about, a sky,
-/// fog areas the flying camera passes through, bloom and tone mapping, ambient occlusion, the UI custom shaders
-/// and the frame-rate overlay. <see cref="Enter"/> builds it from loaded assets; <see cref="Exit"/> takes it down.
+/// fog areas, bloom and tone mapping, ambient occlusion, the UI custom shaders and the frame-rate overlay. The
+/// player moves the camera (<see cref="MapCameraControl"/>); Space flies it through the fog areas instead. <see cref="Enter"/> builds it from loaded assets; <see cref="Exit"/> takes it down.
 /// </summary>
 public sealed class MapScene
 {
@@ -129,12 +129,13 @@ public sealed class MapScene
 
         if (showOverlay)
         {
-            var diagnostics = new GameObject("Diagnostics");
-            diagnostics.Transform.SetParent(root.Transform, false);
-            var fps = diagnostics.AddComponent<DisplayFPS>();
+            // On the camera's node, where the camera controller adds the camera's position to it.
+            var fps = cameraObject.AddComponent<DisplayFPS>();
             fps.m_textColor = new Vector4(1, 1, 1, 1);
             fps.m_onlyShowFPS = false;
         }
+
+        MapCameraControl.Attach(cameraObject, assets.CameraConf());
 
         if (showUi)
         {
