@@ -19,6 +19,8 @@ public class BenchmarkStartUp
         InitializeSdk();
     }
 
+    internal SdkBench Bench => _bench;
+
     [GlobalCleanup]
     public void Cleanup() => _bench.Dispose();
 

@@ -20,10 +20,11 @@ internal static class ProfileRun
         for (var round = 0; round < 3; round++)
         {
             sink.Lines.Clear();
+            var frames = bench.Bench.Frames;
             var start = Stopwatch.GetTimestamp();
             bench.InitializeSdk();
             var end = Stopwatch.GetTimestamp();
-            Console.WriteLine($"--- total {Stopwatch.GetElapsedTime(start, end).TotalMilliseconds:F3} ms");
+            Console.WriteLine($"--- total {Stopwatch.GetElapsedTime(start, end).TotalMilliseconds:F3} ms, {bench.Bench.Frames - frames} frames");
             foreach (var (at, message) in sink.Lines)
             {
                 Console.WriteLine($"{Stopwatch.GetElapsedTime(start, at).TotalMilliseconds,8:F3} {message}");

@@ -80,12 +80,16 @@ internal sealed class SdkBench : IDisposable
         ProviderAccount = account,
     };
 
+    /// <summary>Frames stepped so far, for the profile's account of where a flow's time goes.</summary>
+    public long Frames { get; private set; }
+
     public void StepUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
             Host.Step();
+            Frames++;
             if (DateTime.UtcNow > deadline)
             {
                 throw new TimeoutException("The SDK did not answer within 30 s.");

@@ -44,6 +44,15 @@ public sealed class QPLAppConfLoader
     {
         var ahead = _prefetch is { } p && p.Name == name && System.Diagnostics.Stopwatch.GetElapsedTime(p.StartedAt) < PrefetchFreshFor ? p.Answer : null;
         _prefetch = null;
+
+        // An answer fetched ahead that is already here needs no trip through the thread pool (this is the main thread).
+        if (ahead is { IsCompletedSuccessfully: true })
+        {
+            var answer = ahead.Result;
+            SdkCall.Guarded(Tag, () => Apply(answer, success));
+            return;
+        }
+
         SdkCall.Run(Tag, c => Fetch(c, name, ahead), (error, answer, _) =>
         {
             if (answer is null)
@@ -52,11 +61,16 @@ public sealed class QPLAppConfLoader
                 return;
             }
 
-            QPLClock.Observe(answer.ServerTime);
-            var configuration = From(answer);
-            Current = configuration;
-            success(configuration, answer.ServerTime > 0 ? new QPLEasternStandardTime(answer.ServerTime) : null);
+            Apply(answer, success);
         });
+    }
+
+    private void Apply(AppConfAnswer answer, Action<QPLPrimaryAppConf, QPLEasternStandardTime?> success)
+    {
+        QPLClock.Observe(answer.ServerTime);
+        var configuration = From(answer);
+        Current = configuration;
+        success(configuration, answer.ServerTime > 0 ? new QPLEasternStandardTime(answer.ServerTime) : null);
     }
 
     // A fresh fetch ahead of this request is its answer; one that failed is not, and the request goes out.
