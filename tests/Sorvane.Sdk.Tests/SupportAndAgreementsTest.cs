@@ -22,15 +22,7 @@ public sealed class SupportAndAgreementsTest : IDisposable
     public void A_support_reply_is_counted_and_the_ticket_service_opens_in_the_browser()
     {
         var key = _run.QuickLogin().AccessKey;
-        var client = PlatformClient.Current;
-        var ticket = SdkRun.Block(() => client.PostAsync(Routes.Tickets, new TicketRequest("Lost gems", "Help"), PlatformJson.Default.TicketRequest,
-            PlatformJson.Default.TicketAnswer, key));
-        var staff = new HttpRequestMessage(HttpMethod.Post, Routes.With(Routes.StaffTicketReply, ticket.Ticket.TicketId))
-        {
-            Content = System.Net.Http.Json.JsonContent.Create(new MessageRequest("Refunded."), PlatformJson.Default.MessageRequest),
-        };
-        staff.Headers.Add("X-Staff-Key", "staff");
-        SdkRun.Block(() => client.SendAsync(staff, PlatformJson.Default.StoredAnswer));
+        SdkRun.TicketWithStaffReply(key);
 
         _run.Facade.InitTicketService();
         _run.Run.StepUntil(() => _run.Unread.Count >= 1, "the unread count");
