@@ -34,6 +34,19 @@ public sealed class SupportAndAgreementsTest : IDisposable
     }
 
     [Fact]
+    public void A_support_page_asked_for_before_a_logout_is_not_opened_for_whoever_comes_next()
+    {
+        _run.QuickLogin();
+        bool? shown = null;
+        _run.Facade.Core.GetPreparedOperations().ContactCustomerService(ok => shown = ok);
+        QPLSession.InvalidateCurrentSession();
+        _run.Run.StepUntil(() => shown is not null, "the support page's answer");
+
+        Assert.False(shown);
+        Assert.Empty(_run.Run.Browser.Opened);
+    }
+
+    [Fact]
     public void Game_pages_open_only_as_https_and_the_news_address_is_kept_for_its_session()
     {
         _run.Facade.ShowGuidePanel();
