@@ -5,6 +5,7 @@ using Backend.Faults;
 using Backend.Hosting;
 using Backend.Platform;
 using Engine.Hosting;
+using Platform.Contracts;
 using QPL.Core;
 using QPL.Framework;
 using QPL.Modules.Account;
@@ -171,6 +172,20 @@ internal sealed class SdkRun : IDisposable
     public static void Block(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
 
     public static T Block<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    /// <summary>The player opens a support ticket and the staff answer it, so the player has one unread reply.</summary>
+    public static void TicketWithStaffReply(string accessKey)
+    {
+        var client = PlatformClient.Current;
+        var ticket = Block(() => client.PostAsync(Routes.Tickets, new TicketRequest("Lost gems", "Help"), PlatformJson.Default.TicketRequest,
+            PlatformJson.Default.TicketAnswer, accessKey));
+        var staff = new HttpRequestMessage(HttpMethod.Post, Routes.With(Routes.StaffTicketReply, ticket.Ticket.TicketId))
+        {
+            Content = System.Net.Http.Json.JsonContent.Create(new MessageRequest("Refunded."), PlatformJson.Default.MessageRequest),
+        };
+        staff.Headers.Add("X-Staff-Key", "staff");
+        Block(() => client.SendAsync(staff, PlatformJson.Default.StoredAnswer));
+    }
 
     public T Await<T>(Func<Action<T>, bool> start, string what)
         where T : class

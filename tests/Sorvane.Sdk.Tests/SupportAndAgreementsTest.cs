@@ -22,15 +22,7 @@ public sealed class SupportAndAgreementsTest : IDisposable
     public void A_support_reply_is_counted_and_the_ticket_service_opens_in_the_browser()
     {
         var key = _run.QuickLogin().AccessKey;
-        var client = PlatformClient.Current;
-        var ticket = SdkRun.Block(() => client.PostAsync(Routes.Tickets, new TicketRequest("Lost gems", "Help"), PlatformJson.Default.TicketRequest,
-            PlatformJson.Default.TicketAnswer, key));
-        var staff = new HttpRequestMessage(HttpMethod.Post, Routes.With(Routes.StaffTicketReply, ticket.Ticket.TicketId))
-        {
-            Content = System.Net.Http.Json.JsonContent.Create(new MessageRequest("Refunded."), PlatformJson.Default.MessageRequest),
-        };
-        staff.Headers.Add("X-Staff-Key", "staff");
-        SdkRun.Block(() => client.SendAsync(staff, PlatformJson.Default.StoredAnswer));
+        SdkRun.TicketWithStaffReply(key);
 
         _run.Facade.InitTicketService();
         _run.Run.StepUntil(() => _run.Unread.Count >= 1, "the unread count");
@@ -39,6 +31,19 @@ public sealed class SupportAndAgreementsTest : IDisposable
         _run.Facade.ShowTicketService();
         _run.Run.StepUntil(() => _run.Loading == 0 && _run.Run.Browser.Opened.Count > 0, "the ticket page");
         Assert.Contains(_run.Run.Browser.Opened, u => u.PathAndQuery.StartsWith("/support?topic=tickets&sso_token=", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_support_page_asked_for_before_a_logout_is_not_opened_for_whoever_comes_next()
+    {
+        _run.QuickLogin();
+        bool? shown = null;
+        _run.Facade.Core.GetPreparedOperations().ContactCustomerService(ok => shown = ok);
+        QPLSession.InvalidateCurrentSession();
+        _run.Run.StepUntil(() => shown is not null, "the support page's answer");
+
+        Assert.False(shown);
+        Assert.Empty(_run.Run.Browser.Opened);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ internal sealed class ConfigFiles(string contentRoot)
         if (!info.Exists)
         {
             // A folder in the file's place is the publisher's fault, as a bad file is, not an unpublished file.
-            return Directory.Exists(path) ? throw new InvalidDataException($"'{path}' is a folder, not a configuration file.") : null;
+            return Directory.Exists(path) ? throw new InvalidDataException($"The published configuration '{path}' is a folder, not a file.") : null;
         }
 
         if (_cache.TryGetValue(path, out var cached) && cached.Written == info.LastWriteTimeUtc && cached.Length == info.Length)

@@ -53,7 +53,7 @@ internal static class PlatformEndpoints
 
         // Public configuration.
         // HEAD is answered as GET is, without the body, as HTTP asks of every GET resource.
-        api.MapMethods(A(R.AppConf), GetOrHead, (HttpContext c, string name) => Configuration.AppConf(c, p, name));
+        api.MapMethods(A(R.AppConf), Configuration.GetAndHead, (HttpContext c, string name) => Configuration.AppConf(c, p, name));
         api.MapGet(A(R.RemoteConfig), H(c => Configuration.RemoteConfig(c, p)));
         api.MapGet(A(R.WordList), H(c => Configuration.Words(c, p)));
         api.MapGet(A(R.AgreementFile), H(c => Agreements.File(c, p)));
@@ -132,8 +132,6 @@ internal static class PlatformEndpoints
 
     private static Delegate H(Func<HttpContext, IResult> handler) => handler;
 
-    internal static readonly string[] GetOrHead = [HttpMethods.Get, HttpMethods.Head];
-
     private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }
 
@@ -143,7 +141,7 @@ internal static class PublicConfigurationEndpoints
     public static void Map(RouteGroupBuilder api, string contentRoot)
     {
         var config = new ConfigFiles(contentRoot);
-        api.MapMethods(R.InApi(R.AppConf), PlatformEndpoints.GetOrHead, (HttpContext c, string name) =>
+        api.MapMethods(R.InApi(R.AppConf), Configuration.GetAndHead, (HttpContext c, string name) =>
             Configuration.AppConf(c, config, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), name));
     }
 }

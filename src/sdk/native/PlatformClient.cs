@@ -198,9 +198,15 @@ internal static class SdkCall
         }
 
         await GameTask.SwitchToMainThread();
+        Guarded(tag, () => done(failure?.Error ?? QPLError.NoneError, value, failure));
+    }
+
+    /// <summary>Runs a done action on the main thread; its exception is logged with the tag and goes no further.</summary>
+    public static void Guarded(string tag, Action done)
+    {
         try
         {
-            done(failure?.Error ?? QPLError.NoneError, value, failure);
+            done();
         }
         catch (Exception e)
         {

@@ -22,6 +22,8 @@ internal static class Configuration
 
     public const string GameConfigFileName = "app-config.json";
 
+    public static readonly string[] GetAndHead = [HttpMethods.Get, HttpMethods.Head];
+
     /// <summary>The file of a named primary app configuration: the game's is "app-config.json", any other "appconf-&lt;name&gt;.json".</summary>
     public static string AppConfFileName(string name) => name == GameConfigName ? GameConfigFileName : "appconf-" + name + ".json";
 
@@ -53,10 +55,13 @@ internal static class Configuration
                 ? null
                 : new TimePeriodRecord(Seconds(maintenance.StartAt, "startAt"), Seconds(maintenance.EndAt, "endAt"));
             context.Response.Headers.CacheControl = "no-store";
-            return Api.Ok(new AppConfAnswer(name, file.Custom.GetRawText(),
+            var answer = new AppConfAnswer(name, file.Custom.GetRawText(),
                 new MaintenanceRecord(maintenance.State, maintenance.Title, maintenance.Message, maintenance.BundleUrl, period),
                 file.Announcements is { ValueKind: JsonValueKind.Object } announcements ? announcements : EmptyObject,
-                file.BlacklistedWordNoCache, nowSeconds), PlatformJson.Default.AppConfAnswer);
+                file.BlacklistedWordNoCache, nowSeconds);
+
+            // Written whole with its length, so a HEAD request learns the size a GET would carry.
+            return Results.Bytes(JsonSerializer.SerializeToUtf8Bytes(answer, PlatformJson.Default.AppConfAnswer), "application/json");
         });
     }
 

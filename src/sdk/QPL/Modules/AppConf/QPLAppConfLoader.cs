@@ -32,7 +32,7 @@ public sealed class QPLAppConfLoader
     internal void Prefetch(string name)
     {
         var client = PlatformClient.Current;
-        var answer = Task.Run(() => client.GetAsync(Routes.With(Routes.AppConf, name), PlatformJson.Default.AppConfAnswer));
+        var answer = Task.Run(() => FetchAndKeep(client, name));
 
         // A fetch ahead that nobody takes may fail unseen; its failure is no one's to hear.
         answer.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
@@ -44,6 +44,15 @@ public sealed class QPLAppConfLoader
     {
         var ahead = _prefetch is { } p && p.Name == name && System.Diagnostics.Stopwatch.GetElapsedTime(p.StartedAt) < PrefetchFreshFor ? p.Answer : null;
         _prefetch = null;
+
+        // An answer fetched ahead that is already here needs no trip through the thread pool (this is the main thread).
+        if (ahead is { IsCompletedSuccessfully: true })
+        {
+            var answer = ahead.Result;
+            SdkCall.Guarded(Tag, () => Apply(answer, success));
+            return;
+        }
+
         SdkCall.Run(Tag, c => Fetch(c, name, ahead), (error, answer, _) =>
         {
             if (answer is null)
@@ -52,12 +61,16 @@ public sealed class QPLAppConfLoader
                 return;
             }
 
-            QPLClock.Observe(answer.ServerTime);
-            var configuration = From(answer);
-            Current = configuration;
-            SdkFiles.Save(BackupPath(name), new AppConfBackupFile(answer, QPLClock.NowSeconds), AppConfJson.Default.AppConfBackupFile);
-            success(configuration, answer.ServerTime > 0 ? new QPLEasternStandardTime(answer.ServerTime) : null);
+            Apply(answer, success);
         });
+    }
+
+    private void Apply(AppConfAnswer answer, Action<QPLPrimaryAppConf, QPLEasternStandardTime?> success)
+    {
+        QPLClock.Observe(answer.ServerTime);
+        var configuration = From(answer);
+        Current = configuration;
+        success(configuration, answer.ServerTime > 0 ? new QPLEasternStandardTime(answer.ServerTime) : null);
     }
 
     // A fresh fetch ahead of this request is its answer; one that failed is not, and the request goes out.
@@ -74,7 +87,15 @@ public sealed class QPLAppConfLoader
             }
         }
 
-        return await client.GetAsync(Routes.With(Routes.AppConf, name), PlatformJson.Default.AppConfAnswer).ConfigureAwait(false);
+        return await FetchAndKeep(client, name).ConfigureAwait(false);
+    }
+
+    /// <summary>The configuration, kept as the backup (off the main thread) before anyone is told of it.</summary>
+    private static async Task<AppConfAnswer> FetchAndKeep(PlatformClient client, string name)
+    {
+        var answer = await client.GetAsync(Routes.With(Routes.AppConf, name), PlatformJson.Default.AppConfAnswer).ConfigureAwait(false);
+        SdkFiles.Save(BackupPath(name), new AppConfBackupFile(answer, answer.ServerTime > 0 ? answer.ServerTime : QPLClock.NowSeconds), AppConfJson.Default.AppConfBackupFile);
+        return answer;
     }
 
     /// <summary>The kept backup of a configuration, or none (a damaged one is logged and not used).</summary>

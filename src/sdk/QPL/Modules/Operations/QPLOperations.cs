@@ -118,6 +118,13 @@ internal static class SupportPage
                 return;
             }
 
+            // A page asked for by an account that has since logged out or been replaced is not shown to the next one.
+            if (QPLSessionManager.GetSession()?.SessionId != session.SessionId)
+            {
+                shown(new QPLError(ErrorCodes.SessionInvalid, "The session that asked for the support page has ended.", new QPLError(ErrorCodes.BaseSession)));
+                return;
+            }
+
             QPLWebView.Open(PlatformClient.Current.Absolute(Routes.SupportPage + "?topic=" + Uri.EscapeDataString(topic) + "&sso_token=" + Uri.EscapeDataString(token)),
                 shown, null);
         });

@@ -2,7 +2,7 @@ using System.Net;
 
 namespace Backend.Tests.Platform;
 
-public sealed class AppConfigEndpointsTest : IAsyncLifetime
+public sealed class AppConfTest : IAsyncLifetime
 {
     private ServerFixture _server = null!;
 
@@ -18,13 +18,14 @@ public sealed class AppConfigEndpointsTest : IAsyncLifetime
     public async Task HEAD_answers_as_GET_does_without_the_body()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(ConfigPath)!);
-        File.WriteAllText(ConfigPath, """{ "custom": { "serverVersion": "1.0.0" } }""");
+        File.WriteAllText(ConfigPath, """{ "custom": { "LaunchPanel": { "serverVersion": "1.0.0" } } }""");
 
         using var get = await _server.Client.GetAsync(Url);
         using var head = await _server.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url));
 
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
         Assert.Equal("application/json", head.Content.Headers.ContentType!.MediaType);
+        Assert.True(head.Content.Headers.ContentLength > 0);
         Assert.Empty(await head.Content.ReadAsByteArrayAsync());
         Assert.Contains("serverTime", await get.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
