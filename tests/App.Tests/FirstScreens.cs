@@ -37,6 +37,8 @@ internal static class FirstScreens
         var x = (int)MathF.Round((width / 2f) + (at.X * k));
         var y = (int)MathF.Round((height / 2f) + (at.Y * k));
         var window = Xdotool("search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        // Other tests' windows may share the display: this one goes on top, so the click lands in it.
+        Xdotool("windowraise", window);
         Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(200);
         Xdotool("mousedown", "1");

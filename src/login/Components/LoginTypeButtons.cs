@@ -27,6 +27,7 @@ internal static class LoginTypeButtons
         if (button.numChildren > 1 && button.GetChildAt(1) is GTextField caption)
         {
             caption.text = GameShell.Instance?.CallProxyInput1<string, LoginType>("GetLoginTypeLocalizeString", type) ?? string.Empty;
+            Panels.FirstScreenLayout.SupportRightToLeft(caption);
         }
 
         buttons[type] = button;

@@ -146,6 +146,7 @@ public sealed class AgreementsPanel : StaticFairyPanel
             }
         }
 
+        FirstScreenLayout.SupportRightToLeft(GComponent);
         showTypeController = center?.GetController("type");
         showOptionsController = textContent?.GetController("list");
         if (optionsList is not null)
@@ -259,6 +260,7 @@ public sealed class AgreementsPanel : StaticFairyPanel
         if (button.GetChild("text_device") is { } field)
         {
             field.text = text;
+            FirstScreenLayout.SupportRightToLeft(field);
         }
     }
 
@@ -306,6 +308,7 @@ public sealed class AgreementsPanel : StaticFairyPanel
             if (item.OptionTextField is { } text)
             {
                 text.htmlEnabled = true;
+                FirstScreenLayout.SupportRightToLeft(text);
                 text.text = AppSDKManager.Instance?.GetAgreementOptionDescription(option) ?? option.lable;
                 text.onClickLink.Clear();
                 text.onClickLink.Add(OnClickLink);

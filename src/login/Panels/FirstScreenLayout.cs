@@ -62,4 +62,26 @@ internal static class FirstScreenLayout
             }
         }
     }
+
+    /// <summary>
+    /// Right-to-left layout for every text of a screen, not only the ones named for it: tips, captions and list items
+    /// carry game texts in the player's language too.
+    /// </summary>
+    public static void SupportRightToLeft(GObject? obj)
+    {
+        switch (obj)
+        {
+            case GRichTextField rich:
+                Sorvane.UI.Extensions.FairyHelper.RtlTextSupport(true, false, [rich]);
+                break;
+            case GTextField plain when plain.displayObject is TextField:
+                Sorvane.UI.Extensions.FairyHelper.RtlTextSupport(true, false, [plain]);
+                break;
+            case GComponent component:
+                var rich2 = new List<GRichTextField>();
+                Sorvane.UI.Extensions.FairyHelper.GetGObjects(component, ref rich2);
+                Sorvane.UI.Extensions.FairyHelper.RtlTextSupport(true, false, rich2);
+                break;
+        }
+    }
 }

@@ -267,6 +267,8 @@ public sealed partial class LoginPanel : StaticFairyPanel
             FairyHelper.RtlTextSupport(true, false, [facebookQuickLoginButtonText]);
         }
 
+        FirstScreenLayout.SupportRightToLeft(GComponent);
+
         // Above every panel, whichever shows later.
         if (liveChatButton is not null)
         {
