@@ -22,12 +22,18 @@ internal static class FirstScreens
 
     public static void LogInAsNewPlayer(AppProcess app, int width, int height)
     {
-        app.WaitForOutput("ShowAgreementSigningAgreeDialogV2");
-        ClickUntil(app, width, height, AcceptButton, "OnAgreeClick");
+        AcceptAgreements(app, width, height);
         app.WaitForOutput("No session !?");
         ClickUntil(app, width, height, OnlyConfirmButton, null);
         ClickUntil(app, width, height, DeviceButton, "CheckCandidateByGuest not bound");
         ClickUntil(app, width, height, ConfirmOfTwoButton, "OnLoginSuccess");
+    }
+
+    /// <summary>A fresh device signs the agreements before start-up goes on.</summary>
+    public static void AcceptAgreements(AppProcess app, int width, int height)
+    {
+        app.WaitForOutput("ShowAgreementSigningAgreeDialogV2");
+        ClickUntil(app, width, height, AcceptButton, "OnAgreeClick");
     }
 
     private static void ClickUntil(AppProcess app, int width, int height, (float X, float Y) at, string? line)
@@ -36,7 +42,7 @@ internal static class FirstScreens
         var k = MathF.Min(width / DesignWidth, height / DesignHeight);
         var x = (int)MathF.Round((width / 2f) + (at.X * k));
         var y = (int)MathF.Round((height / 2f) + (at.Y * k));
-        var window = Xdotool("search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        var window = Xdotool("search", "--sync", "--all", "--pid", app.Id.ToString(CultureInfo.InvariantCulture), "--name", "Sorvane").Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
         // Other tests' windows may share the display: this one goes on top, so the click lands in it.
         Xdotool("windowraise", window);
         Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));

@@ -62,7 +62,7 @@ public sealed class UpdateResumeTest : IAsyncLifetime
 
         // The install: the first launch brings the content to the published version and quits.
         var version = (int)JsonNode.Parse(File.ReadAllText(CatalogPath))!["contentVersion"]!;
-        Launch($"content version {version}", kill: null);
+        Launch($"content version {version}", kill: null, signAgreements: true);
 
         var (bigName, bigSize) = PublishVersion(version + 1);
         _faults.Add(new FaultRule(bigName, FaultKind.StallAfterBytes, AfterBytes: StallAfter));
@@ -90,11 +90,16 @@ public sealed class UpdateResumeTest : IAsyncLifetime
     /// Runs the app until it prints that the game took over at <paramref name="handedOver"/> and then asks it to quit,
     /// or until <paramref name="kill"/> holds and then kills it outright.
     /// </summary>
-    private void Launch(string? handedOver, Func<bool>? kill)
+    private void Launch(string? handedOver, Func<bool>? kill, bool signAgreements = false)
     {
         using var app = AppProcess.Start(
             ["--server", _server.HttpUrl!.ToString(), "--data", DataFolder, "--width", "320", "--height", "180"],
             new Dictionary<string, string> { ["SORVANE_CONTENT"] = Path.Combine(_root, "content") });
+        if (signAgreements)
+        {
+            FirstScreens.AcceptAgreements(app, 320, 180);
+        }
+
         if (kill is not null)
         {
             app.WaitUntil(kill, "the download was half done");

@@ -22,7 +22,10 @@ internal static class FirstScreenLayout
 
         // The whole designed screen fits the window, whichever way round the window is (a design resolution would be
         // turned to the window's orientation, as a phone turns).
-        var window = new Vector2(Stage.inst.stageWidth, Stage.inst.stageHeight);
+        // The window's own size: the toolkit's stage may not have taken it yet when the first screens start.
+        var window = Engine.Rendering.Screen.Width > 0 && Engine.Rendering.Screen.Height > 0
+            ? new Vector2(Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height)
+            : new Vector2(Stage.inst.stageWidth, Stage.inst.stageHeight);
         var fit = MathF.Min(window.X / designed.X, window.Y / designed.Y);
         if (fit > 0f)
         {
