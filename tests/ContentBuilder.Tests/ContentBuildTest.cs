@@ -141,6 +141,21 @@ public sealed class ContentBuildTest : IDisposable
         Assert.True(File.Exists(Path.Combine(ServerFolder, "history", "AddressablesMainContentCatalog.2.json")));
     }
 
+    [Fact]
+    public void A_lazy_reference_goes_with_its_bundle_but_is_not_loaded_with_the_asset()
+    {
+        Write("panels/Atlases.prefab", """
+            { "lazy": { "address": "Assets/UI/Common/atlas0.png" }, "hard": { "$asset": { "address": "Assets/UI/Common/desc.bytes" } } }
+            """);
+
+        var result = Build();
+
+        var atlases = result.Catalog.Assets.Single(a => a.Address == "Assets/Prefabs/FairyPanels/Atlases.prefab");
+        Assert.Equal(["Assets/UI/Common/desc.bytes"], atlases.Dependencies);
+        var panels = result.Catalog.Bundles.Single(b => b.Name == atlases.Bundle);
+        Assert.Equal([result.Catalog.Bundles.Single(b => b.Name.StartsWith("ui_", StringComparison.Ordinal)).Name], panels.Dependencies);
+    }
+
     [Theory]
     [InlineData("""{ "groups": [ { "bundle": "x", "folder": "../outside", "address": "A/" } ] }""", "folder inside the content folder")]
     [InlineData("""{ "groups": [ { "bundle": "../x", "folder": "ui", "address": "A/" } ] }""", "not usable")]
@@ -190,6 +205,24 @@ public sealed class ContentBuildTest : IDisposable
 
         var module = new CodeModuleLoader().LoadCodeModule(image, asset.Sha256!, asset.Address);
         Assert.Equal("hello", module.GetType($"{name}.Greeter")!.GetMethod("Hello")!.Invoke(null, null));
+    }
+
+    [Fact]
+    public void Publishing_ships_the_word_list_in_the_apps_offline_archive_named_by_the_platform_id()
+    {
+        var manifest = File.ReadAllText(Path.Combine(Content, "content.json")).Replace("\"buildVersion\": \"2.3.4\",",
+            "\"buildVersion\": \"2.3.4\", \"platformId\": \"1001\",", StringComparison.Ordinal);
+        Write("content.json", manifest);
+        Write("config/blocked-words.json", """{ "version": "3", "words": [ "griefer" ] }""");
+        var options = new BuildOptions(Content, Output);
+        ConfigPublisher.Publish(options, ContentBuild.Run(options));
+
+        using var archive = ZipFile.OpenRead(Path.Combine(Output, "app", "StreamingAssets", "QPLSDK", "1001.zip"));
+        using var words = JsonDocument.Parse(archive.GetEntry("words.json")!.Open());
+        Assert.Equal("griefer", words.RootElement.GetProperty("words")[0].GetString());
+
+        Write("content.json", manifest.Replace("\"1001\"", "\"10/01\"", StringComparison.Ordinal));
+        Assert.Contains("platformId", Assert.Throws<BuildException>(() => ContentBuild.Run(options)).Message, StringComparison.Ordinal);
     }
 
     private BuildResult Build() => ContentBuild.Run(new BuildOptions(Content, Output));

@@ -61,6 +61,7 @@ public static class MapEntry
             if (generation == s_generation)
             {
                 MapScene.Enter(new LoadedAssets(models, textures, conf));
+                Home.HomeScreen.Leave();
                 Log.Info("The map is shown.");
             }
         }
@@ -81,6 +82,7 @@ public static class MapEntry
         s_generation++;
         MapScene.Exit();
         Release();
+        Home.HomeScreen.Return();
     }
 
     private static void Release()
