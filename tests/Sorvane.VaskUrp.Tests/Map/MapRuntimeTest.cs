@@ -1,21 +1,20 @@
 using System.Numerics;
 using Delivery.Operations;
 using Delivery.Runtime;
-using Engine.Animation;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Graphics;
 using Engine.Input;
-using Engine.Pipeline.Meshes;
+using Engine.Pipeline;
+using Engine.Pipeline.Tests;
 using Engine.Rendering;
-using Engine.Skeletal;
 using Game.Map;
 using Sorvane.VaskUrp.Animation;
-using Sorvane.VaskUrp.DataContext;
-using AssetTexture = Engine.Assets.Texture;
 
 namespace Sorvane.VaskUrp.Tests.Map;
 
-/// <summary>The sample map brought to life on the repository's content, stepped headless.</summary>
+/// <summary>The sample map brought to life on the repository's content, with pictures of the square kept.</summary>
+[Collection(GlCollection.Name)]
 public sealed class MapRuntimeTest : IDisposable
 {
     private const int Width = 480;
@@ -23,10 +22,14 @@ public sealed class MapRuntimeTest : IDisposable
 
     private readonly BuiltMapContent _content = BuiltMapContent.Start();
     private readonly List<OperationHandle> _handles = [];
+    private readonly GlFixture _gl;
 
-    public MapRuntimeTest()
+    public MapRuntimeTest(GlFixture gl)
     {
+        _gl = gl;
+        GraphicsContext.Attach(gl.Device);
         VaskScenes.RegisterShaders();
+        VaskScenes.UseExtensionAsset(ambientOcclusion: true);
         Screen.Configure(Width, Height);
         Assert.True(SoundEngine.Initialize(new SoundEngineSettings { Output = AudioOutputMode.Device, Driver = "dummy", Record = true }));
     }
@@ -46,11 +49,22 @@ public sealed class MapRuntimeTest : IDisposable
     {
         var load = MapRuntimeContent.LoadAsync(ContentDelivery.Current, _handles);
         _content.StepUntil(() => load.IsCompleted);
-        var map = MapScene.Enter(new LivingAssets(new FileMapAssets(), load.GetAwaiter().GetResult()), showUi: true, showOverlay: false);
+        var map = MapScene.Enter(new LivingMapAssets(new FileMapAssets(), load.GetAwaiter().GetResult()), showUi: true, showOverlay: false);
         map.Rig.Paused = true;
         var runtime = map.Root.GetComponent<MapRuntime>()!;
         _content.StepUntil(() => runtime.Effects!.Controller.isReady);
         return runtime;
+    }
+
+    /// <summary>The square seen from close by, kept for a person to look at.</summary>
+    private void Picture(string name)
+    {
+        var camera = Camera.Main!.Transform;
+        var (position, rotation) = (camera.Position, camera.Rotation);
+        camera.Position = MapCharacters.SquareCentre + new Vector3(1, 5, -9);
+        camera.LookAt(MapCharacters.SquareCentre + new Vector3(0, 1, 0));
+        Scenes.Draw(_gl.Device, Width, Height).SavePng(Artifacts.PathFor(name + ".png"));
+        camera.SetPositionAndRotation(position, rotation);
     }
 
     [Fact]
@@ -63,12 +77,15 @@ public sealed class MapRuntimeTest : IDisposable
         Assert.Equal(MapCharacters.AudienceCount, square.GameObject.GetComponentsInChildren<AudienceBehavior>().Length);
         _content.Host.Step(30, 1 / 30.0);
         Assert.Equal(MapRuntimeContent.IdleClip, performer.Player!.TheAnimancer.CurrentState?.Clip.Name);
-        var flag = performer.Transform.Find("Rig/Flag")!;
+        var flag = performer.Transform.Find("Level/View/Rig/Flag")!;
         Assert.False(flag.GameObject.ActiveSelf);
 
         // The routine's first show is a wave, with the flag in the right hand; then back to idling, the flag put away.
         _content.Host.Step(80, 1 / 30.0);
         Assert.Equal(MapRuntimeContent.WaveClip, performer.LastShow);
+        Assert.Equal(performer.Transform.Find("Level/View/Rig/Body/ArmR/HandR"), flag.Parent);
+        Assert.True(flag.GameObject.ActiveSelf);
+        Picture("map-square-wave");
         _content.Host.Step(60, 1 / 30.0);
         Assert.Equal(MapRuntimeContent.IdleClip, performer.Player.TheAnimancer.CurrentState?.Clip.Name);
 
@@ -129,10 +146,11 @@ public sealed class MapRuntimeTest : IDisposable
         Assert.True(Vector2.Distance(new Vector2(where.X, where.Z), new Vector2(place.X, place.Z)) < 0.5f, $"burst at {where}, tapped {place}");
         Assert.True(burst.ActiveSelf);
         Assert.Equal(where, burst.Transform.Position);
+        Picture("map-square-burst");
 
         // The performer turns towards the tap (east and a little south of it) and waves.
         _content.Host.Step(60, 1 / 30.0);
-        var facing = runtime.Performer!.GetComponent<Dimetric3DRig>()!.RigFacingAngle;
+        var facing = runtime.Performer!.GetComponentInChildren<Dimetric3DRig>()!.RigFacingAngle;
         var expected = MathF.Atan2(6, -3) * 180 / MathF.PI;
         Assert.InRange(facing, expected - 1, expected + 1);
         Assert.Equal(MapRuntimeContent.WaveClip, runtime.Performer.LastShow);
@@ -154,23 +172,5 @@ public sealed class MapRuntimeTest : IDisposable
         var sparkle = runtime.Effects.Controller.GetEffectGameObj(MapEffect.Sparkle)!;
         Assert.True(sparkle.ActiveSelf);
         Assert.True(sparkle.Transform.Position.Y > box.Bounds.Max.Y, "over the roof");
-    }
-
-    /// <summary>The map's scenery from files, its life from content.</summary>
-    private sealed class LivingAssets(FileMapAssets scenery, IMapRuntimeAssets life) : IMapAssets, IMapRuntimeAssets
-    {
-        public Model Model(string name) => scenery.Model(name);
-
-        public AssetTexture Texture(string path) => scenery.Texture(path);
-
-        public MapCameraConf CameraConf() => scenery.CameraConf();
-
-        public AnimationClip Clip(string name) => life.Clip(name);
-
-        public SkeletonData Skeleton() => life.Skeleton();
-
-        public AssetTexture SkeletonAtlas() => life.SkeletonAtlas();
-
-        public SoundBank AmbienceBank() => life.AmbienceBank();
     }
 }

@@ -11,7 +11,7 @@ namespace Game.Map;
 /// <summary>
 /// The village square's show: a performer in the middle waves a flag and cheers in a hat (the props follow the
 /// clip being played), and a ring of onlookers idles and cheers now and then. Every villager stands in the map's
-/// tilted view and the performer turns to face whatever the player taps.
+/// rig and the performer turns to face whatever the player taps.
 /// </summary>
 public static class MapCharacters
 {
@@ -86,8 +86,8 @@ public static class MapCharacters
     }
 
     /// <summary>
-    /// A villager, inactive so its components can be set up before they wake: the root stands on the ground in the
-    /// tilted view, its rig turns, and the joints Body, Body/Head, Body/ArmL, Body/ArmR and Body/ArmR/HandR carry
+    /// A villager, inactive so its components can be set up before they wake: the root stands on the ground, its
+    /// rig turns (held by the dimetric rig), and the joints Body, Body/Head, Body/ArmL, Body/ArmR and Body/ArmR/HandR carry
     /// the parts the character clips move.
     /// </summary>
     private static (GameObject Root, GameObject Rig, Dimetric3DRig Facing, Transform Head, Transform Hand) Villager(
@@ -97,10 +97,17 @@ public static class MapCharacters
         root.SetActive(false);
         root.Transform.SetParent(parent, false);
         root.Transform.Position = position;
+        // The rig pitches its node for a fixed tilted view; the map is seen in perspective from anywhere, so a level
+        // node under the root takes the pitch back and the villager stands upright, turning about the vertical.
+        var level = new GameObject("Level").Transform;
+        level.SetParent(root.Transform, false);
+        level.LocalRotation = MathUtil.FromEulerDegrees(-Dimetric3DRig._BaseRigDimetricRotation);
+        var view = new GameObject("View");
+        view.Transform.SetParent(level, false);
         var rig = new GameObject("Rig");
-        rig.Transform.SetParent(root.Transform, false);
+        rig.Transform.SetParent(view.Transform, false);
         rig.AddComponent<ClipPlayer>();
-        var dimetric = root.AddComponent<Dimetric3DRig>();
+        var dimetric = view.AddComponent<Dimetric3DRig>();
         dimetric.rig = rig.Transform;
         dimetric.initFacingAngle = facing;
 

@@ -9,7 +9,7 @@ using Toolkit;
 namespace Game.Map;
 
 /// <summary>
-/// A panel in the map's corner where a 2D skeletal character lives: it idles, and in turn waves and jumps (each
+/// A panel in the map's top-left corner where a 2D skeletal character lives: it idles, and in turn waves and jumps (each
 /// played once, then back to the idle loop); a tap on the panel makes it jump at once.
 /// </summary>
 public sealed class MapSkeletalPanel : MonoBehaviour
@@ -56,9 +56,9 @@ public sealed class MapSkeletalPanel : MonoBehaviour
         }
 
         var root = GRoot.inst;
-        var right = root.width > 0 ? root.width : Engine.Rendering.Screen.Width;
         _panel = new GComponent();
-        _panel.SetXY(right - PanelWidth - Margin, Margin + 40);
+        // Top left: the frame-rate overlay takes the top right, the other showcases the bottom left.
+        _panel.SetXY(Margin, Margin);
         _panel.SetSize(PanelWidth, PanelHeight);
         var back = new GGraph();
         back.DrawRect(PanelWidth, PanelHeight, 2, new Vector4(0.95f, 0.85f, 0.55f, 1), new Vector4(0.12f, 0.15f, 0.22f, 0.82f));
