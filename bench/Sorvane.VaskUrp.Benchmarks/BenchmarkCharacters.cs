@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Hosting;
@@ -14,8 +17,8 @@ namespace Sorvane.VaskUrp.Benchmarks;
 /// playing its idle loop, beside villager rigs of the map playing their clip idle loop through the character
 /// player. Both start at different times of their loops. The goal is 0 bytes allocated per frame.
 /// </summary>
-[ShortRunJob]
 [MemoryDiagnoser]
+[Config(typeof(Config))]
 public class BenchmarkCharacters
 {
     private const int Count = 200;
@@ -71,6 +74,12 @@ public class BenchmarkCharacters
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+
+    private sealed class Config : ManualConfig
+    {
+        // In process: the suite's project is too large for a generated copy to build in time.
+        public Config() => AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
+    }
 
     private static Transform Joint(Transform parent, string name)
     {

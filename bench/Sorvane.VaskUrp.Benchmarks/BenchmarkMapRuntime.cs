@@ -19,21 +19,67 @@ using Sorvane.VaskUrp.Tests.Map;
 namespace Sorvane.VaskUrp.Benchmarks;
 
 /// <summary>
-/// The sample map with its whole scene runtime (the performer and onlookers with their clips and props, the tap
-/// effects, the ambience of every area mixed for the map's ears, the skeletal panel, the camera controller and
-/// the collision manager, with a tap every 40 frames) beside the same map without its life: one frame updated and
-/// drawn at 1280x720, and the frame's updates alone. The goal is 0 bytes allocated per steady frame.
+/// One frame of the sample map with its whole scene runtime (the performer and onlookers with their clips and props,
+/// the tap effects, the ambience of every area mixed for the map's ears, the skeletal panel, the camera controller
+/// and the collision manager, with a tap every 120 frames), drawn at 1280x720 with every extension pass, beside the
+/// same map without its life. A drawn frame waits for the GPU (a software one here), so few are measured.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-[CategoriesColumn]
-public class BenchmarkMapRuntime
+public class BenchmarkMapRuntimeFrame : MapRuntimeBench
+{
+    [GlobalSetup(Target = nameof(BareFrame))]
+    public void SetupBare() => Setup(living: false);
+
+    [GlobalSetup(Target = nameof(LivingFrame))]
+    public void SetupLiving() => Setup(living: true);
+
+    [Benchmark(Baseline = true, Description = "map frame drawn, scenery only")]
+    public void BareFrame() => Frame(draw: true);
+
+    [Benchmark(Description = "map frame drawn, every runtime component active")]
+    public void LivingFrame() => Frame(draw: true);
+
+    private sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default.WithToolchain(InProcess).WithWarmupCount(2).WithIterationCount(10).WithInvocationCount(4).WithUnrollFactor(1));
+    }
+}
+
+/// <summary>
+/// The frame's updates alone (no drawing) of the same two maps: the scene runtime's per-frame cost, and its bytes
+/// allocated per steady frame (goal 0). An iteration is ten seconds of game time, so the taps, shows and cheers
+/// that come every few frames or seconds are in every measurement.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Config))]
+public class BenchmarkMapRuntimeUpdates : MapRuntimeBench
+{
+    [GlobalSetup(Target = nameof(BareUpdates))]
+    public void SetupBare() => Setup(living: false);
+
+    [GlobalSetup(Target = nameof(LivingUpdates))]
+    public void SetupLiving() => Setup(living: true);
+
+    [Benchmark(Baseline = true, Description = "map frame's updates, scenery only")]
+    public void BareUpdates() => Frame(draw: false);
+
+    [Benchmark(Description = "map frame's updates, every runtime component active")]
+    public void LivingUpdates() => Frame(draw: false);
+
+    private sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default.WithToolchain(InProcess).WithWarmupCount(3).WithIterationCount(10).WithInvocationCount(600).WithUnrollFactor(1));
+    }
+}
+
+/// <summary>The sample map entered with or without its life, on the built content, in the process that owns the window.</summary>
+public abstract class MapRuntimeBench
 {
     private const int Width = 1280;
     private const int Height = 720;
     private const double FrameSeconds = 1 / 60.0;
-    private const int TapEvery = 40;
+    private const int TapEvery = 120;
 
     private readonly List<OperationHandle> _handles = [];
     private DesktopHost _host = null!;
@@ -43,23 +89,8 @@ public class BenchmarkMapRuntime
     private Vector2 _tapAt;
     private int _frame;
 
-    [GlobalSetup(Targets = [nameof(BareFrame), nameof(BareUpdates)])]
-    public void SetupBare() => Setup(living: false);
-
-    [GlobalSetup(Targets = [nameof(LivingFrame), nameof(LivingUpdates)])]
-    public void SetupLiving() => Setup(living: true);
-
-    [BenchmarkCategory("frame"), Benchmark(Baseline = true, Description = "map frame drawn, scenery only")]
-    public void BareFrame() => Frame(draw: true);
-
-    [BenchmarkCategory("frame"), Benchmark(Description = "map frame drawn, every runtime component active")]
-    public void LivingFrame() => Frame(draw: true);
-
-    [BenchmarkCategory("updates"), Benchmark(Baseline = true, Description = "map frame's updates, scenery only")]
-    public void BareUpdates() => Frame(draw: false);
-
-    [BenchmarkCategory("updates"), Benchmark(Description = "map frame's updates, every runtime component active")]
-    public void LivingUpdates() => Frame(draw: false);
+    /// <summary>In the process that owns the window and its GL context, with time for slow software-drawn frames.</summary>
+    protected static readonly InProcessEmitToolchain InProcess = new(TimeSpan.FromMinutes(20), logOutput: true);
 
     [GlobalCleanup]
     public void Cleanup()
@@ -78,7 +109,7 @@ public class BenchmarkMapRuntime
         _host.Dispose();
     }
 
-    private void Setup(bool living)
+    protected void Setup(bool living)
     {
         _host = new DesktopHost(new DesktopHostOptions { Title = "map runtime benchmark", Width = 320, Height = 180, Resizable = false, VSync = false });
         // The built content's delivery runs on its own headless clock; the window only lends its GL context.
@@ -113,11 +144,11 @@ public class BenchmarkMapRuntime
         // Past every first: shaders compiled, targets made, each show, cheer, tap effect and skeleton move played.
         for (var i = 0; i < 600; i++)
         {
-            Frame(draw: i % 60 == 0);
+            Frame(draw: i % 100 == 0);
         }
     }
 
-    private void Frame(bool draw)
+    protected void Frame(bool draw)
     {
         switch (++_frame % TapEvery)
         {
@@ -134,16 +165,6 @@ public class BenchmarkMapRuntime
         {
             ForwardPipeline.Render(_host.Device, _target);
             _host.Device.Gl.Finish();
-        }
-    }
-
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            // In the process that owns the window and its GL context; many frames an iteration, so the taps, shows
-            // and cheers that come every few frames or seconds are in every measurement.
-            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(10).WithInvocationCount(120).WithUnrollFactor(1));
         }
     }
 }

@@ -277,6 +277,12 @@ public sealed class MapPerformer : MonoBehaviour
             return;
         }
 
+        // A show still running goes on (asked again, the player would decline it and end it at once).
+        if (player.TheAnimancer.CurrentState is { } current && current.Clip.Name == clip && !AnimancerPlayerBase.IsAnimStateEnded(current))
+        {
+            return;
+        }
+
         // One delegate for every show: the routine allocates nothing once it runs.
         _backToIdle ??= () => Player?.PlayDefault();
         LastShow = clip;
