@@ -66,9 +66,9 @@ public sealed class AppConfTest : IAsyncLifetime
             await using var server = await ServeProcess.StartUnprivilegedAsync(content, data);
             using var http = new HttpClient { BaseAddress = server.Url };
 
-            using var refused = await http.GetAsync("api/app-config");
+            using var refused = await http.GetAsync("api/appconf/server_config");
             File.SetUnixFileMode(config, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-            using var served = await http.GetAsync("api/app-config");
+            using var served = await http.GetAsync("api/appconf/server_config");
 
             Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
             Assert.Contains("cannot be read", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
