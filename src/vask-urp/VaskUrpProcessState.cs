@@ -32,5 +32,6 @@ internal static class VaskUrpProcessState
         Effects.EnvironmentPostEffectProcessor.isForceDisableProjectionEffect = false;
         Effects.EnvironmentPostEffectProcessor.isForceEnableMaskBlurEffect = true;
         Effects.MaskBlurPass.forceEnableMaskBlurPass = false;
+        Particles.GPUParticlesProcessor.isForceEnableGPUParticles = true;
     }
 }
