@@ -67,7 +67,7 @@ internal sealed class Boot : IDisposable
         }
     }
 
-    private static string DefaultDataFolder() =>
+    public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Sorvane");
 
     /// <summary>The content build: SORVANE_CONTENT when set, else "out/content" of the source tree the app was built in.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 using Engine.Logging;
@@ -29,7 +30,19 @@ public static class Program
             return 0;
         }
 
-        Log.SetSinks(new ConsoleLogSink());
+        try
+        {
+            options.Check(Sorvane.Boot.Config.Localization.OfferedLanguageCodes());
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        var data = options.DataDirectory ?? Boot.DefaultDataFolder();
+        using var fileLog = OpenLogFile(Path.Combine(data, "logs"));
+        Log.SetSinks(fileLog is null ? [new ConsoleLogSink()] : [new ConsoleLogSink(), fileLog]);
         DesktopHost host;
         try
         {
@@ -50,11 +63,22 @@ public static class Program
 
         using (host)
         {
+            // Ctrl+C and a polite kill end the app as closing its window does: the frame ends, the quit callbacks
+            // run, the preferences are written, the exit code is 0. A second one does not wait for that.
+            var signals = 0;
+            void Close(PosixSignalContext context)
+            {
+                context.Cancel = Interlocked.Increment(ref signals) == 1;
+                host.RequestClose();
+            }
+
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
             Player.Start(new Engine.Loop.StopwatchClock());
             try
             {
                 // The boot shell runs the start-up sequence inside the frame loop; the window draws meanwhile.
-                using var boot = Boot.Start(options);
+                using var boot = Boot.Start(options with { DataDirectory = data });
                 RenderPipelineSetup.RegisterContentTypes();
                 // The scene's cameras through the render pipeline (3D renderers and the engine's sprites), the
                 // demo greeting, the toolkit's stage, and the immediate-mode overlay over everything.
@@ -85,6 +109,20 @@ public static class Program
             {
                 Player.Shutdown();
             }
+        }
+    }
+
+    /// <summary>The log file of this launch; without one (a full or read-only disk) the app still runs, on the console alone.</summary>
+    private static FileLogSink? OpenLogFile(string folder)
+    {
+        try
+        {
+            return FileLogSink.Open(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[Warning] No log file in '{folder}': {e.Message}");
+            return null;
         }
     }
 }

@@ -1,16 +1,21 @@
 using System.Runtime.CompilerServices;
 using Engine;
+using Sorvane.VaskUrp.Gestures;
+using Sorvane.VaskUrp.SceneData;
+using Sorvane.VaskUrp.SpringBone;
 
 namespace Sorvane.VaskUrp;
 
 /// <summary>
-/// The rendering extensions' process-wide state, forgotten in this order when a run ends: the switches of the
-/// effects, the pass registry and device flag of the pipeline extension, the blur's shared targets, the recorded
-/// camera states, the environment's volume switches and the overlay's text.
+/// The rendering extensions' and scene runtime's process-wide state, forgotten in this order when a run ends: the
+/// switches of the effects, the pass registry and device flag of the pipeline extension, the blur's shared targets,
+/// the recorded camera states, the environment's volume switches, the overlay's text, then the spring bones, the
+/// touch gestures and the scene singletons.
 /// </summary>
 internal static class VaskUrpProcessState
 {
-    public const int Order = 150;
+    // Beside the other areas over the core: nothing of the boot shell, SDK or UI is read while these let go.
+    public const int Order = 600;
 
 #pragma warning disable CA2255 // Registering as the module loads is the point: no type of it holds state before then.
     [ModuleInitializer]
@@ -23,6 +28,10 @@ internal static class VaskUrpProcessState
         ProcessState.Register(Order, "VaskUrp: camera states", Utils.CoreUtility.ResetStatics);
         ProcessState.Register(Order, "VaskUrp: environment volume", Effects.Environment.ResetStatics);
         ProcessState.Register(Order, "VaskUrp: frame-rate overlay", Diagnostics.DisplayFPS.ResetStatics);
+        ProcessState.Register(Order, "VaskUrp: spring-bone manager", FastDynamicBoneManager.ResetProcessState);
+        ProcessState.Register(Order, "VaskUrp: spring bones after the frame's updates", SpringBoneUpdater.Reset);
+        ProcessState.Register(Order, "VaskUrp: touch gesture handlers", TouchHandleCollect.ResetProcessState);
+        ProcessState.Register(Order, "VaskUrp: scene singletons", SingletonStates.Reset);
     }
 
     private static void ResetSwitches()

@@ -20,6 +20,8 @@ public sealed class ProcessStateTest
         ["Engine.Text"] = "font faces and shaping caches are the same for every run",
         ["Backend"] = "servers are instances, disposed by whoever started them",
         ["Fjord.Social"] = "its picture files' helper keeps nothing between calls",
+        ["Engine.Skeletal"] = "packed skeletons are cached weakly per content asset, so nothing outlives the asset it came from",
+        ["Fjord.DataContext"] = "plain data types, no state",
     };
 
     [Fact]

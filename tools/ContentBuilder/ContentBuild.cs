@@ -189,6 +189,12 @@ public static class ContentBuild
             return assets;
         }
 
+        if (group.Skeletons)
+        {
+            CollectSkeletons(folder, group, assets, log);
+            return assets;
+        }
+
         var projectFolders = Directory.EnumerateFiles(folder, "*.csproj", SearchOption.AllDirectories)
             .Where(p => !IsBuildOutput(folder, p))
             .ToList();
@@ -338,6 +344,70 @@ public static class ContentBuild
 
             log($"Compiled UI package '{package.Name}' ({description.Length} bytes, {package.Atlases.Count} atlas images).");
         }
+    }
+
+    private static void CollectSkeletons(string folder, GroupSettings group, List<BuiltAsset> assets, Action<string> log)
+    {
+        const string SourceSuffix = ".skeleton.json";
+        var sources = Directory.EnumerateFiles(folder, "*" + SourceSuffix, SearchOption.AllDirectories)
+            .Where(p => !IsBuildOutput(folder, p))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        if (sources.Count == 0)
+        {
+            throw new BuildException($"Group '{group.Bundle}': '{folder}' holds no skeleton source (a file named *{SourceSuffix}).");
+        }
+
+        foreach (var source in sources)
+        {
+            var relative = Relative(folder, source);
+            Engine.Skeletal.SkeletonData data;
+            try
+            {
+                data = Engine.Skeletal.SkeletonJson.Read(File.ReadAllBytes(source), relative);
+            }
+            catch (Engine.Skeletal.SkeletonDataException e)
+            {
+                throw new BuildException($"Group '{group.Bundle}': {e.Message}");
+            }
+
+            // The image is named beside the source and must stay there.
+            var sourceFolder = Path.GetDirectoryName(source)!;
+            var image = Path.GetFullPath(Path.Combine(sourceFolder, data.AtlasImage));
+            if (Path.GetDirectoryName(image) != sourceFolder || !image.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new BuildException($"Group '{group.Bundle}': '{relative}' names the atlas '{data.AtlasImage}'; it must be a PNG file beside the source.");
+            }
+
+            if (!File.Exists(image))
+            {
+                throw new BuildException($"Group '{group.Bundle}': the atlas '{data.AtlasImage}' of '{relative}' does not exist.");
+            }
+
+            var png = File.ReadAllBytes(image);
+            if (PngSize(png) is not var (width, height) || width != data.AtlasWidth || height != data.AtlasHeight)
+            {
+                throw new BuildException($"Group '{group.Bundle}': '{relative}' gives its atlas as {data.AtlasWidth} x {data.AtlasHeight}, but '{data.AtlasImage}' is not a PNG of that size.");
+            }
+
+            var prefix = group.Address + (Path.GetDirectoryName(relative) is { Length: > 0 } dir ? dir.Replace('\\', '/') + "/" : string.Empty);
+            var packed = Engine.Skeletal.SkeletonBinary.Write(data);
+            assets.Add(new BuiltAsset(prefix + data.Name + ".skel.bytes", TypeOf(group, ".bytes"), ".bytes", packed, Sha256(packed)));
+            assets.Add(new BuiltAsset(prefix + data.AtlasImage, TypeOf(group, ".png"), ".png", png, Sha256(png)));
+            log($"Packed skeleton '{data.Name}' ({data.Bones.Count} bones, {data.Animations.Count} animations, {packed.Length} bytes).");
+        }
+    }
+
+    /// <summary>Width and height from a PNG's header, or none when the bytes are not a PNG.</summary>
+    private static (int Width, int Height)? PngSize(byte[] png)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            return null;
+        }
+
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
     }
 
     private static string TypeOf(GroupSettings group, string extension) =>

@@ -8,11 +8,33 @@ return await Cli.RunAsync(args);
 
 internal static class Cli
 {
+    public const string Usage = """
+        Usage: ContentBuilder <command> [options]
+
+          build                 turn the content sources into a versioned catalog and bundles (incremental)
+            --content DIR       the content sources (default: content)
+            --out DIR           where the build goes (default: out/content)
+            --content-version N publish as this content version (default: the next one, when anything changed)
+            --force             build even when nothing changed
+          serve                 serve a build's server folder over HTTP and HTTPS until Ctrl+C
+            --root DIR          the server folder of a build, e.g. out/content/server
+            --port N            plain HTTP port (default: a free one)
+            --https-port N      HTTPS port (default: a free one)
+            --data DIR          the server's own files, such as its certificate (default: beside the root)
+          --help                show this text
+        """;
+
     public static async Task<int> RunAsync(string[] args)
     {
         try
         {
             var command = args.Length == 0 ? "build" : args[0];
+            if (command is "--help" or "-h" or "help" || args.Skip(1).Any(a => a is "--help" or "-h"))
+            {
+                Console.WriteLine(Usage);
+                return 0;
+            }
+
             var options = Options(args.Skip(1).ToArray());
             switch (command)
             {
@@ -53,7 +75,8 @@ internal static class Cli
 
                     return 0;
                 default:
-                    Console.Error.WriteLine($"Unknown command '{command}'. Commands: build, serve.");
+                    Console.Error.WriteLine($"Unknown command '{command}'.");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }

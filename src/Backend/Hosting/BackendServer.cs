@@ -91,6 +91,9 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // A large file goes out in chunks of a quarter megabyte; the default 64 KB would stall every flush until
+            // the socket drained, leaving the link idle between chunks.
+            kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             if (options.HttpPort is { } httpPort)
             {
                 kestrel.Listen(options.ListenAddress, httpPort);
@@ -101,6 +104,9 @@ public sealed class BackendServer : IAsyncDisposable
                 kestrel.Listen(options.ListenAddress, httpsPort, listen => listen.UseHttps(certificate!));
             }
         });
+        // Requests run on the socket's own I/O thread instead of hopping to the thread pool and back: a static file
+        // is answered from memory or a page-cache read, and every hop is a thread wake-up that costs more than that.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.Services.AddRouting();
         if (settings is not null)
         {
@@ -110,6 +116,14 @@ public sealed class BackendServer : IAsyncDisposable
         var app = builder.Build();
         var server = new BackendServer(app, certificate, store);
         ContentEndpoints.Use(app, root, options);
+        // Only static content stays on the socket's thread: the platform API hashes passwords and talks to a store
+        // whose SQLite driver does its work inside the awaited calls, which would hold that thread and every
+        // connection queued on it.
+        app.Use(static async (context, next) =>
+        {
+            await Task.Yield();
+            await next(context).ConfigureAwait(false);
+        });
         var api = app.MapGroup("/api");
         if (settings is not null && store is not null)
         {

@@ -41,6 +41,32 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto direction <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var lengths = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (lengths < 1e-12f)
+        {
+            return Quaternion.Identity;
+        }
+
+        var dot = Vector3.Dot(from, to) / lengths;
+        if (dot < -0.999999f)
+        {
+            // Opposite: half a turn about any axis square to both.
+            var axis = Vector3.Cross(Vector3.UnitX, from);
+            if (axis.LengthSquared() < 1e-12f)
+            {
+                axis = Vector3.Cross(Vector3.UnitY, from);
+            }
+
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+
+        var cross = Vector3.Cross(from, to) / lengths;
+        return Quaternion.Normalize(new Quaternion(cross, 1f + dot));
+    }
+
     private static float Wrap(float degrees)
     {
         var d = degrees % 360f;

@@ -3,10 +3,10 @@ namespace Engine.Loop;
 /// <summary>The frame clock. Game time follows <see cref="TimeScale"/>; unscaled and real time do not.</summary>
 public static class Time
 {
-    private static float s_timeScale = 1f;
-
-    // An exponential average over roughly the last ten frames.
+    // Each frame moves the smoothed frame time this share of the way to the frame's own time.
     private const float SmoothingFactor = 0.2f;
+
+    private static float s_timeScale = 1f;
 
     /// <summary>Seconds of game time the current frame covers (unscaled delta times the time scale).</summary>
     public static float DeltaTime { get; private set; }
