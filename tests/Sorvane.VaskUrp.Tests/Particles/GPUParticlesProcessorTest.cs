@@ -25,6 +25,7 @@ public sealed class GPUParticlesProcessorTest : PipelineTest
         var data = new GPUParticlesData { m_enable = true };
         data.m_baseParameters.m_gridBoundSize = cell;
         data.m_baseParameters.m_maxViewDistanceWeight = 1.2f;
+        data.m_baseParameters.m_startAlphaBlendTime = 0;
         data.m_particleParams.m_instanceCount = counts;
         data.m_particleParams.m_instanceSize = new InstanceSize(0.4f, 0.4f);
         data.m_particleParams.m_particleFadeParams = new ParticleFadeParams(0, 0);
