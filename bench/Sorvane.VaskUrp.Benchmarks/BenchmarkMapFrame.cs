@@ -50,7 +50,7 @@ public class BenchmarkMapFrame
         map.Rig.Paused = true;
         map.Rig.Seek(0.3f);
         MaskBlurPass.forceEnableMaskBlurPass = true;
-        map.Environment.Data.m_maskBlurParams.m_enable = true;
+        map.Environment.m_environmentData!.m_environmentPostEffectData.m_maskBlurParams.m_enable = true;
         VaskURPPipeline.SetAdvancedEffectState(true);
         // Warm both: every shader variant compiled and every target made before measuring.
         for (var i = 0; i < 4; i++)

@@ -22,8 +22,8 @@ public static class RenderFlagPanel
     public const string AllOnButtonName = "all_on";
     public const string AllOffButtonName = "all_off";
 
-    private const float mc_rowHeight = 30;
-    private const float mc_width = 230;
+    private const float mc_rowHeight = 34;
+    private const float mc_width = 260;
     private static readonly Vector4 ms_background = new(0.08f, 0.09f, 0.12f, 0.82f);
     private static readonly Vector4 ms_box = new(0.2f, 0.22f, 0.28f, 1);
     private static readonly Vector4 ms_tick = new(0.45f, 0.85f, 0.5f, 1);
@@ -82,11 +82,11 @@ public static class RenderFlagPanel
         toggle.SetSize(mc_width - 20, mc_rowHeight - 4);
         var box = new GGraph { name = "box", touchable = false };
         box.DrawRect(20, 20, 1, new Vector4(1, 1, 1, 0.4f), ms_box);
-        box.SetXY(0, 3);
+        box.SetXY(0, 5);
         toggle.AddChild(box);
         var tick = new GGraph { name = "tick", touchable = false };
         tick.DrawRect(12, 12, 0, Vector4.Zero, ms_tick);
-        tick.SetXY(4, 7);
+        tick.SetXY(4, 9);
         toggle.AddChild(tick);
         toggle.AddChild(Text(label, 30, 2, mc_width - 50));
         toggle.selected = on;
@@ -110,9 +110,9 @@ public static class RenderFlagPanel
 
     private static GTextField Text(string text, float x, float y, float width)
     {
-        var field = new GTextField { name = "title", touchable = false, text = text, fontSize = 16, color = ms_text, singleLine = true };
+        var field = new GTextField { name = "title", touchable = false, text = text, fontSize = 20, color = ms_text, singleLine = true };
         field.SetXY(x, y);
-        field.SetSize(width, 22);
+        field.SetSize(width, 28);
         return field;
     }
 }
