@@ -102,7 +102,7 @@ public class BenchmarkMapFrame
         _host.Device.Gl.Finish();
     }
 
-    private static ForwardPipelineAsset Asset(bool extensions)
+    internal static ForwardPipelineAsset Asset(bool extensions)
     {
         Sorvane.VaskUrp.VaskShaders.Register();
         var data = new ForwardRendererData { DepthTextureMode = extensions ? DepthTextureMode.ByFeatures : DepthTextureMode.CopyAfterOpaques };
@@ -143,7 +143,7 @@ public class BenchmarkMapFrame
         public override void AddRenderPasses(ForwardRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(_pass!);
     }
 
-    private sealed class FileAssets : IMapAssets
+    internal sealed class FileAssets : IMapAssets
     {
         private readonly string _folder = FindContent();
         private readonly Dictionary<string, Model> _models = [];
@@ -175,7 +175,7 @@ public class BenchmarkMapFrame
         }
     }
 
-    private sealed class InProcessConfig : BenchmarkDotNet.Configs.ManualConfig
+    internal sealed class InProcessConfig : BenchmarkDotNet.Configs.ManualConfig
     {
         public InProcessConfig()
         {
