@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine;
+using Engine.Assets;
 using Engine.Desktop;
 using Engine.Graphics;
 using Engine.Loop;
@@ -11,6 +12,7 @@ using Engine.Pipeline.Forward;
 using Engine.Pipeline.Meshes;
 using Engine.Pipeline.Shading;
 using Game.Map;
+using Sorvane.VaskUrp.DataContext;
 using Sorvane.VaskUrp.Effects;
 using Sorvane.VaskUrp.Pipeline;
 using Sorvane.VaskUrp.SSAO;
@@ -160,6 +162,8 @@ public class BenchmarkMapFrame
         }
 
         public AssetTexture Texture(string path) => AssetTexture.Decode(File.ReadAllBytes(Path.Combine(_folder, path + ".png")), path);
+
+        public MapCameraConf CameraConf() => DataAssetSerializer.Read<MapCameraConf>(File.ReadAllBytes(Path.Combine(_folder, MapContent.CameraConfPath)));
 
         private static string FindContent()
         {

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine;
+using Sorvane.VaskUrp.Audio;
 using Sorvane.VaskUrp.Gestures;
 using Sorvane.VaskUrp.SceneData;
 using Sorvane.VaskUrp.SpringBone;
@@ -9,8 +10,9 @@ namespace Sorvane.VaskUrp;
 /// <summary>
 /// The rendering extensions' and scene runtime's process-wide state, forgotten in this order when a run ends: the
 /// switches of the effects, the pass registry and device flag of the pipeline extension, the blur's shared targets,
-/// the recorded camera states, the environment's volume switches, the instanced copies and their culling buffers, the overlay's text, then the spring bones, the
-/// touch gestures and the scene singletons.
+/// the recorded camera states, the environment's volume switches, the instanced copies and their culling buffers, the
+/// overlay's text, then the spring bones, the touch gestures, the listeners of the map ambience events and the scene
+/// singletons.
 /// </summary>
 internal static class VaskUrpProcessState
 {
@@ -32,6 +34,7 @@ internal static class VaskUrpProcessState
         ProcessState.Register(Order, "VaskUrp: spring-bone manager", FastDynamicBoneManager.ResetProcessState);
         ProcessState.Register(Order, "VaskUrp: spring bones after the frame's updates", SpringBoneUpdater.Reset);
         ProcessState.Register(Order, "VaskUrp: touch gesture handlers", TouchHandleCollect.ResetProcessState);
+        ProcessState.Register(Order, "VaskUrp: map ambience events' listeners", MapAudioEvents.ResetProcessState);
         ProcessState.Register(Order, "VaskUrp: scene singletons", SingletonStates.Reset);
     }
 

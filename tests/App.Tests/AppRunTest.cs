@@ -72,6 +72,26 @@ public sealed class AppRunTest
     }
 
     [Fact]
+    public void With_map_the_game_enters_the_sample_map_from_content()
+    {
+        RequireDisplay();
+        var data = Directory.CreateTempSubdirectory("app-map-test-").FullName;
+        try
+        {
+            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data, "--map"]);
+            // Its models, sky and camera limits came through delivery and the scene was built on them.
+            app.WaitForOutput("The map is shown.");
+            app.Signal(PosixSignal.SIGTERM);
+            Assert.Equal(0, app.WaitForExit());
+            Assert.DoesNotContain("could not be loaded", app.Output + app.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_window_screenshot_shows_the_demo_scene()
     {
         RequireDisplay();

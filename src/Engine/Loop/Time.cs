@@ -7,6 +7,7 @@ public static class Time
     private const float SmoothingFactor = 0.2f;
 
     private static float s_timeScale = 1f;
+    private static double s_levelLoadGameTime;
 
     /// <summary>Seconds of game time the current frame covers (unscaled delta times the time scale).</summary>
     public static float DeltaTime { get; private set; }
@@ -40,6 +41,9 @@ public static class Time
     public static int TargetFrameRate { get; set; } = 60;
 
     public static bool IsPlaying { get; internal set; }
+
+    /// <summary>Game seconds since the last scene loaded on its own (not beside others) began, or since start-up.</summary>
+    public static float TimeSinceLevelLoad => (float)(GameTime - s_levelLoadGameTime);
 
     public static float TimeScale
     {
@@ -80,5 +84,8 @@ public static class Time
         MaximumDeltaTime = 1f / 3f;
         TargetFrameRate = 60;
         IsPlaying = false;
+        s_levelLoadGameTime = 0d;
     }
+
+    internal static void MarkLevelLoaded() => s_levelLoadGameTime = GameTime;
 }

@@ -1,6 +1,8 @@
+using Engine.Assets;
 using Engine.Pipeline.Authoring;
 using Engine.Pipeline.Meshes;
 using Game.Map;
+using Sorvane.VaskUrp.DataContext;
 using AssetTexture = Engine.Assets.Texture;
 
 namespace Sorvane.VaskUrp.Tests.Map;
@@ -34,4 +36,6 @@ internal sealed class FileMapAssets : IMapAssets
     }
 
     public AssetTexture Texture(string path) => AssetTexture.Decode(File.ReadAllBytes(Path.Combine(_folder, path + ".png")), path);
+
+    public MapCameraConf CameraConf() => DataAssetSerializer.Read<MapCameraConf>(File.ReadAllBytes(Path.Combine(_folder, MapContent.CameraConfPath)));
 }

@@ -8,9 +8,9 @@ using Sorvane.VaskUrp.SSAO;
 namespace Game.Map;
 
 /// <summary>
-/// Flies the map's camera slowly round a loop that passes through the fog areas (so the fog blends between them),
-/// or lets the keys take over: W/S/A/D move, Q/E turn, O switches ambient occlusion, F the world fog, Space pauses
-/// the flight.
+/// Flies the map's camera slowly round a loop that passes through the fog areas (so the fog blends between them)
+/// when Space starts it; the flight hands the camera back as soon as anything else moves it (the player's camera
+/// controller). O switches ambient occlusion, F the world fog.
 /// </summary>
 public sealed class MapCameraRig : MonoBehaviour
 {
@@ -20,12 +20,14 @@ public sealed class MapCameraRig : MonoBehaviour
     ];
 
     private float _t;
-    private bool _manual;
+    private Vector3 _placedPosition;
+    private Quaternion _placedRotation;
 
     /// <summary>Seconds for one loop.</summary>
     public float LoopSeconds { get; set; } = 60f;
 
-    public bool Paused { get; set; }
+    /// <summary>True while the camera is not flying (the start: the player has it).</summary>
+    public bool Paused { get; set; } = true;
 
     /// <summary>Puts the camera at a fraction 0..1 of the loop.</summary>
     public void Seek(float fraction)
@@ -34,13 +36,15 @@ public sealed class MapCameraRig : MonoBehaviour
         Place();
     }
 
-    protected override void Start() => Place();
-
     protected override void Update()
     {
         if (InputState.GetKeyDown(Key.Space))
         {
             Paused = !Paused;
+            if (!Paused)
+            {
+                Place();
+            }
         }
 
         if (InputState.GetKeyDown(Key.O))
@@ -53,25 +57,20 @@ public sealed class MapCameraRig : MonoBehaviour
             EnvironmentPostEffectPass.isForceEnableWorldFog = !EnvironmentPostEffectPass.isForceEnableWorldFog;
         }
 
-        var move = Vector3.Zero;
-        move += InputState.GetKey(Key.W) ? Vector3.UnitZ : Vector3.Zero;
-        move -= InputState.GetKey(Key.S) ? Vector3.UnitZ : Vector3.Zero;
-        move += InputState.GetKey(Key.D) ? Vector3.UnitX : Vector3.Zero;
-        move -= InputState.GetKey(Key.A) ? Vector3.UnitX : Vector3.Zero;
-        var turn = (InputState.GetKey(Key.E) ? 1f : 0f) - (InputState.GetKey(Key.Q) ? 1f : 0f);
-        if (move != Vector3.Zero || turn != 0)
+        if (Paused)
         {
-            _manual = true;
-            Transform.Position += Transform.TransformDirection(move) * (12f * Time.DeltaTime);
-            Transform.Rotate(new Vector3(0, turn * 60f * Time.DeltaTime, 0), worldSpace: true);
             return;
         }
 
-        if (!_manual && !Paused)
+        if (Transform.Position != _placedPosition || Transform.Rotation != _placedRotation)
         {
-            _t = (_t + (Time.DeltaTime / LoopSeconds)) % 1f;
-            Place();
+            // Moved by someone else since the last frame of the flight: theirs now.
+            Paused = true;
+            return;
         }
+
+        _t = (_t + (Time.DeltaTime / LoopSeconds)) % 1f;
+        Place();
     }
 
     private void Place()
@@ -81,6 +80,8 @@ public sealed class MapCameraRig : MonoBehaviour
         Transform.Position = position;
         // Look along the path, a little down towards the ground.
         Transform.LookAt(ahead + new Vector3(0, -1.2f, 0));
+        _placedPosition = Transform.Position;
+        _placedRotation = Transform.Rotation;
     }
 
     private static Vector3 Sample(float t)

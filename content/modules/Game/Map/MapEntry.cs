@@ -1,8 +1,10 @@
 using Delivery.Operations;
 using Delivery.Runtime;
+using Engine.Assets;
 using Engine.Logging;
 using Engine.Pipeline.Meshes;
 using Engine.Tasks;
+using Sorvane.VaskUrp.DataContext;
 using AssetTexture = Engine.Assets.Texture;
 
 namespace Game.Map;
@@ -50,9 +52,15 @@ public static class MapEntry
                 textures[face] = await handle;
             }
 
+            // Content knows data assets by the base type; which one it is shows once it is read.
+            var confHandle = delivery.LoadAssetAsync<DataAsset>(MapContent.CameraConfAddress);
+            s_handles.Add(confHandle);
+            var conf = await confHandle as MapCameraConf
+                ?? throw new InvalidDataException($"'{MapContent.CameraConfAddress}' is not a {nameof(MapCameraConf)}.");
+
             if (generation == s_generation)
             {
-                MapScene.Enter(new LoadedAssets(models, textures));
+                MapScene.Enter(new LoadedAssets(models, textures, conf));
                 Log.Info("The map is shown.");
             }
         }
@@ -88,10 +96,12 @@ public static class MapEntry
         s_handles.Clear();
     }
 
-    private sealed class LoadedAssets(Dictionary<string, Model> models, Dictionary<string, AssetTexture> textures) : IMapAssets
+    private sealed class LoadedAssets(Dictionary<string, Model> models, Dictionary<string, AssetTexture> textures, MapCameraConf conf) : IMapAssets
     {
         public Model Model(string name) => models[name];
 
         public AssetTexture Texture(string path) => textures[path];
+
+        public MapCameraConf CameraConf() => conf;
     }
 }

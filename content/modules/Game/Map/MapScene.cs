@@ -15,9 +15,10 @@ namespace Game.Map;
 /// <summary>
 /// The sample 3D map: terrain with a lake, a village of houses, a tower and trees, thousands of rocks, bushes,
 /// grass tufts and flowers drawn instanced, people walking about with swinging hair and tails, a building grid, a
-/// sky, falling snow settling on what faces up, fog areas the flying camera passes through, bloom and tone mapping,
-/// ambient occlusion, the UI custom shaders, the frame-rate overlay and the render flag panel (F2).
-/// <see cref="Enter"/> builds it from loaded assets; <see cref="Exit"/> takes it down.
+/// sky, falling snow settling on what faces up, fog areas, bloom and tone mapping, ambient occlusion, the UI custom
+/// shaders, the frame-rate overlay and the render flag panel (F2). The player moves the camera
+/// (<see cref="MapCameraControl"/>); Space flies it through the fog areas instead. <see cref="Enter"/> builds it
+/// from loaded assets; <see cref="Exit"/> takes it down.
 /// </summary>
 public sealed class MapScene
 {
@@ -145,17 +146,20 @@ public sealed class MapScene
         MapEnvironment.CreateVolume(root.Transform);
         VaskURPPipeline.SetAdvancedEffectState(true);
 
-        // The panel's controller wakes before the environment, so the environment's enable reaches it.
-        var diagnostics = new GameObject("Diagnostics");
-        diagnostics.SetActive(false);
-        diagnostics.Transform.SetParent(root.Transform, false);
         if (showOverlay)
         {
-            var fps = diagnostics.AddComponent<DisplayFPS>();
+            // On the camera's node, where the camera controller adds the camera's position to it.
+            var fps = cameraObject.AddComponent<DisplayFPS>();
             fps.m_textColor = new Vector4(1, 1, 1, 1);
             fps.m_onlyShowFPS = false;
         }
 
+        MapCameraControl.Attach(cameraObject, assets.CameraConf());
+
+        // The panel's controller wakes before the environment, so the environment's enable reaches it.
+        var diagnostics = new GameObject("Diagnostics");
+        diagnostics.SetActive(false);
+        diagnostics.Transform.SetParent(root.Transform, false);
         var renderFlags = diagnostics.AddComponent<RenderFlagControler>();
         var panel = diagnostics.AddComponent<MapRenderFlags>();
         panel.Panel = Sorvane.VaskUrp.RenderFlags.RenderFlagPanel.Create();

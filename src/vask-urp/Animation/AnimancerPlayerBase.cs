@@ -2,7 +2,7 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Logging;
 
-namespace Sorvane.UI.Animation;
+namespace Sorvane.VaskUrp.Animation;
 
 /// <summary>
 /// The clip player component of an animated scene object: a list of clip transitions found by their clips' names,

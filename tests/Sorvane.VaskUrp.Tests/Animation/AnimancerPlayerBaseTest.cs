@@ -2,9 +2,9 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
-using Sorvane.UI.Animation;
+using Sorvane.VaskUrp.Animation;
 
-namespace Sorvane.UI.Tests.Animation;
+namespace Sorvane.VaskUrp.Tests.Animation;
 
 public sealed class AnimancerPlayerBaseTest : IDisposable
 {
