@@ -14,7 +14,7 @@ namespace Sorvane.VaskUrp.Benchmarks;
 /// have; with one group there is nothing to run side by side. The goal is a speed-up of at least 0.6x the number of
 /// cores over the baseline, allocating nothing per frame.
 /// </summary>
-[ShortRunJob]
+[Config(typeof(ShortInProcessConfig))]
 [MemoryDiagnoser]
 public class BenchmarkInstanceCulling
 {
