@@ -3,10 +3,8 @@ using Engine;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Graphics;
-using Engine.Loop;
 using Engine.Pipeline;
 using Engine.Pipeline.Forward;
-using Engine.Pipeline.Textures;
 using Game.Map;
 using Sorvane.VaskUrp.Particles;
 
@@ -21,9 +19,6 @@ namespace Sorvane.VaskUrp.Benchmarks;
 [Config(typeof(BenchmarkMapFrame.InProcessConfig))]
 public class BenchmarkGPUParticles
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
     private DesktopHost _host = null!;
     private RenderTarget _target = null!;
     private ForwardPipelineAsset _asset = null!;
@@ -35,11 +30,7 @@ public class BenchmarkGPUParticles
     [GlobalSetup]
     public void Setup()
     {
-        _host = new DesktopHost(new DesktopHostOptions { Title = "particle benchmark", Width = 320, Height = 180, Resizable = false, VSync = false });
-        Player.Start(new StopwatchClock());
-        GraphicsContext.Attach(_host.Device);
-        Engine.Rendering.Screen.Configure(Width, Height);
-        _target = new RenderTarget(_host.Device, Width, Height, [TextureFormat.Rgba8], TextureFormat.Depth24Stencil8, "benchmark frame");
+        (_host, _target) = BenchmarkMapFrame.OpenWindow("particle benchmark");
         _asset = BenchmarkMapFrame.Asset(extensions: true);
         ForwardPipelineAsset.Active = _asset;
         var map = MapScene.Enter(new BenchmarkMapFrame.FileAssets(), showUi: false, showOverlay: false);
@@ -77,15 +68,7 @@ public class BenchmarkGPUParticles
         }
 
         var visible = MapScene.Current!.Environment.WeatherProcessor.ParticlesProcessor.GetCounterBuffer()!.GetCounterValue();
-        Console.WriteLine();
-        Console.WriteLine($"{PerCell} particles per cell, {visible} drawn in the last frame; GPU time per pass (average of 30 frames, ms):");
-        foreach (var t in GpuTimers.Timings)
-        {
-            if (t.Samples > 0)
-            {
-                Console.WriteLine($"  {t.Name,-48} {t.AverageMilliseconds,8:0.000}");
-            }
-        }
+        BenchmarkMapFrame.PrintGpuTimings($"{PerCell} particles per cell, {visible} drawn in the last frame; GPU time per pass (average of 30 frames, ms):");
 
         GPUParticlesProcessor.isForceEnableGPUParticles = true;
         MapScene.Exit();
