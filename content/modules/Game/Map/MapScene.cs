@@ -250,7 +250,7 @@ public sealed class MapScene
         return count;
     }
 
-    /// <summary>A building-placement grid over the village: light lines every two units, laid on the ground.</summary>
+    /// <summary>A building-placement grid over the village: light lines every two units, laid on the ground, stopping at the lake.</summary>
     private static void BuildingGrid(GameObject parent, GroundHeight ground)
     {
         const float min = -22;
@@ -281,6 +281,12 @@ public sealed class MapScene
 
         void Strip(Vector3 a, Vector3 b, Vector3 side)
         {
+            // Nothing is built on water: lines over the lake bed would show through its surface.
+            if (InLake(a) || InLake(b))
+            {
+                return;
+            }
+
             var start = vertices.Count;
             var lift = new Vector3(0, 0.05f, 0);
             vertices.Add(ground.At(a - side) + lift);
