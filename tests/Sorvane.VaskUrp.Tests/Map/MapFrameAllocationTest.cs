@@ -34,7 +34,7 @@ public sealed class MapFrameAllocationTest : PipelineTest
         {
             map.Rig.Paused = true;
             MaskBlurPass.forceEnableMaskBlurPass = true;
-            map.Environment.Data.m_maskBlurParams.m_enable = true;
+            map.Environment.m_environmentData!.m_environmentPostEffectData.m_maskBlurParams.m_enable = true;
             VaskURPPipeline.SetAdvancedEffectState(true);
             // Past the GPU timers' latency too: their first reading of results is the first call of those GL functions.
             for (var i = 0; i < GpuTimers.Latency + 4; i++)
