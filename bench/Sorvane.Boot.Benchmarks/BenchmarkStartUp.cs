@@ -59,9 +59,9 @@ public class BenchmarkStartUp
     [IterationCleanup]
     public void EndRun()
     {
+        // Ending the player forgets the launch, as a new process would start.
         _host?.Dispose();
         _host = null;
-        AppBoot.ResetProcessState();
     }
 
     [Benchmark(Baseline = true, Description = "content loads through the asset layer")]
@@ -123,6 +123,21 @@ public class BenchmarkStartUp
         }
 
         return shell.State == StartUpState.HandedOver ? shell.State : throw new InvalidOperationException($"Start-up ended at {shell.State}.");
+    }
+
+    /// <summary>The same start-up with the CRC-32 check of every bundle entry read turned off: what the check costs.</summary>
+    [Benchmark(Description = "start-up to PrepareStartGame, entries unchecked")]
+    public StartUpState StartUpToHandOverUnchecked()
+    {
+        Delivery.Bundles.LoadedBundle.CheckEntries = false;
+        try
+        {
+            return StartUpToHandOver();
+        }
+        finally
+        {
+            Delivery.Bundles.LoadedBundle.CheckEntries = true;
+        }
     }
 
     private DeliverySettings Settings() => new()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Graphics;
+using Engine.Graphics.Frame;
 using Engine.Rendering;
 using Engine.Resources;
 using Engine.Text;
@@ -9,10 +10,10 @@ using Engine.Text;
 namespace App;
 
 /// <summary>
-/// What the window shows before the start-up sequence is in place: a camera over coloured and textured sprites,
-/// and a line in three scripts drawn over the scene in screen pixels.
+/// What the window shows until the game's screens are in place: a camera over coloured and textured sprites, and a
+/// line in three scripts drawn over the scene in screen pixels.
 /// </summary>
-internal sealed class DemoScene : IDisposable
+internal sealed class DemoScene : IFramePass, IDisposable
 {
     public const string Greeting = "Hello สวัสดี مرحبا";
 
@@ -25,12 +26,12 @@ internal sealed class DemoScene : IDisposable
     private readonly Transform _spinner;
     private float _greetingSize;
 
-    public DemoScene(GraphicsDevice device)
+    public DemoScene(GraphicsDevice device, SceneRenderer scene)
     {
         _device = device;
+        _scene = scene;
         var checker = BuiltInResources.Load<Texture>(CheckerName)
             ?? throw new FileNotFoundException($"The built-in texture '{CheckerName}' is missing from {BuiltInResources.Folder}.");
-        _scene = new SceneRenderer(device);
         _text = new TextRenderer(device);
         device.GetTexture(checker).Filter = TextureFilter.Nearest;
 
@@ -49,10 +50,14 @@ internal sealed class DemoScene : IDisposable
         _spinner.LocalEulerAngles = new Vector3(0, 0, 17);
     }
 
-    public void Render()
+    public string Name => "Demo greeting";
+
+    // Over the scene's cameras, under the UI.
+    public int Order => FramePassOrder.Scene + 500;
+
+    public void Render(GraphicsDevice device, RenderTarget? target)
     {
         var (w, h) = _device.CurrentTargetSize;
-        _scene.Render();
 
         var textSize = MathF.Max(16f, h / 12f);
         if (textSize != _greetingSize)
@@ -81,6 +86,5 @@ internal sealed class DemoScene : IDisposable
     public void Dispose()
     {
         _text.Dispose();
-        _scene.Dispose();
     }
 }

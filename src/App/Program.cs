@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Graphics.Frame;
 using Engine.Logging;
+using Toolkit.Rendering;
 
 namespace App;
 
@@ -52,8 +54,13 @@ public static class Program
             {
                 // The boot shell runs the start-up sequence inside the frame loop; the window draws meanwhile.
                 using var boot = Boot.Start(options);
-                using var scene = new DemoScene(host.Device);
-                return host.Run(scene.Render);
+                using var scene = new ScenePass(host.Device);
+                using var demo = new DemoScene(host.Device, scene.Renderer);
+                using var ui = new UIStagePass(host.Device);
+                host.Frame.Add(scene);
+                host.Frame.Add(demo);
+                host.Frame.Add(ui);
+                return host.Run();
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
             {

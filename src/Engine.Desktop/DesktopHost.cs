@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Graphics;
+using Engine.Graphics.Frame;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Logging;
@@ -27,6 +28,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool _closeRequested;
     private bool _disposed;
     private int _nextTouchId;
+    private readonly Action _drawFrame = null!;
 
     public DesktopHost(DesktopHostOptions options)
     {
@@ -118,6 +120,8 @@ public sealed unsafe class DesktopHost : IDisposable
             throw;
         }
 
+        Frame = new FrameComposer(Device);
+        _drawFrame = () => Frame.Render();
         SDL_StartTextInput(_window);
         Log.Info($"Window {options.Width}x{options.Height} ({pw}x{ph} px), OpenGL {Device.Version} on {Device.Renderer}.");
     }
@@ -125,6 +129,9 @@ public sealed unsafe class DesktopHost : IDisposable
     public DesktopHostOptions Options => _options;
 
     public GraphicsDevice Device { get; } = null!;
+
+    /// <summary>The passes each frame is drawn with: the scene's cameras, the UI stage, overlays.</summary>
+    public FrameComposer Frame { get; } = null!;
 
     /// <summary>The drawable size in pixels.</summary>
     public (int Width, int Height) PixelSize
@@ -148,9 +155,10 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs the app until the window closes, <see cref="Player.QuitRequested"/> is set, or the screenshot is taken.
-    /// <paramref name="render"/> draws each frame into the window (already bound, viewport set). Returns the exit code.
+    /// Each frame is drawn by <paramref name="render"/> when given (the window already bound, viewport set), else by
+    /// the passes of <see cref="Frame"/>. Returns the exit code.
     /// </summary>
-    public int Run(Action? render)
+    public int Run(Action? render = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!Player.IsRunning)
@@ -185,15 +193,15 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// One frame: the engine steps, <paramref name="render"/> draws, the frame is shown. True when the screenshot was
-    /// written (the run should end).
+    /// One frame: the engine steps, <paramref name="render"/> (or else <see cref="Frame"/>) draws, the frame is shown.
+    /// True when the screenshot was written (the run should end).
     /// </summary>
-    public bool RunFrame(double realDeltaSeconds, Action? render)
+    public bool RunFrame(double realDeltaSeconds, Action? render = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Device.ResetFrameStats();
         Device.SetRenderTarget(null);
-        Player.Step(realDeltaSeconds, render);
+        Player.Step(realDeltaSeconds, render ?? _drawFrame);
         FrameCount++;
         var shot = _options.ScreenshotPath is not null && FrameCount >= _options.ScreenshotFrames;
         if (shot)

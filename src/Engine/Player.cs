@@ -196,14 +196,7 @@ public static class Player
         s_destroyQueue.Clear();
         s_delayedDestroy.Clear();
         Quitting = null;
-        try
-        {
-            ShutdownHooks?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        ProcessState.ResetAll();
 
         // Preferences are saved last, after every quit and destroy callback had its chance to write them.
         Prefs.Preferences.Close();
@@ -220,9 +213,6 @@ public static class Player
         Time.IsPlaying = false;
         IsRunning = false;
     }
-
-    /// <summary>Other layers clear their own engine-wide state here, so one process can host many runs (tests).</summary>
-    public static event Action? ShutdownHooks;
 
     internal static void QueueDestroy(EngineObject obj) => s_destroyQueue.Add(obj);
 

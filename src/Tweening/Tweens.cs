@@ -20,11 +20,6 @@ public static class Tweens
     private static double s_lastRealTime = double.NaN;
     private static bool s_dirty;
 
-    static Tweens()
-    {
-        Player.ShutdownHooks += Reset;
-    }
-
     /// <summary>Speed of every tween (applied on top of each clock).</summary>
     public static float TimeScale { get; set; } = 1f;
 
@@ -255,7 +250,7 @@ public static class Tweens
         s_dirty = false;
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         s_tweens.Clear();
         s_installed = false;

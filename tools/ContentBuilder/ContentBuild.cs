@@ -45,11 +45,15 @@ public static class ContentBuild
         [".csv"] = "TextAsset",
         [".xml"] = "TextAsset",
         [".dll"] = "TextAsset",
+        [Engine.Animation.AnimationClip.FileExtension] = Engine.Animation.AnimationClip.CatalogTypeName,
+        [".wav"] = Engine.Audio.AudioClip.CatalogTypeName,
+        [".ogg"] = Engine.Audio.AudioClip.CatalogTypeName,
+        [Engine.Audio.SoundBank.FileExtension] = Engine.Audio.SoundBank.CatalogTypeName,
     };
 
-    private static readonly HashSet<string> s_storedUncompressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg" };
+    private static readonly HashSet<string> s_storedUncompressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".ogg" };
 
-    private static readonly HashSet<string> s_scannedForReferences = new(StringComparer.OrdinalIgnoreCase) { ".prefab", ".asset", ".json" };
+    private static readonly HashSet<string> s_scannedForReferences = new(StringComparer.OrdinalIgnoreCase) { ".prefab", ".asset", ".json", Engine.Audio.SoundBank.FileExtension };
 
     public static BuildResult Run(BuildOptions options)
     {
@@ -88,6 +92,8 @@ public static class ContentBuild
                 }
             }
         }
+
+        CheckSoundBanks(groups.SelectMany(g => g.Assets), owner);
 
         var catalog = new CatalogData
         {
@@ -203,10 +209,57 @@ public static class ContentBuild
             var extension = Path.GetExtension(file);
             var type = group.Types.GetValueOrDefault(extension) ?? s_defaultTypes.GetValueOrDefault(extension) ?? "Bytes";
             var bytes = File.ReadAllBytes(file);
+            CheckSource(file, type, bytes);
             assets.Add(new BuiltAsset(group.Address + Relative(folder, file), type, extension, bytes, Sha256(bytes)));
         }
 
         return assets;
+    }
+
+    /// <summary>Sources that the app reads with a parser of its own are read here too, so a bad one stops the build.</summary>
+    private static void CheckSource(string file, string type, byte[] bytes)
+    {
+        try
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (type == Engine.Animation.AnimationClip.CatalogTypeName)
+            {
+                Engine.Animation.AnimationClip.Parse(bytes, name);
+            }
+            else if (type == Engine.Audio.AudioClip.CatalogTypeName)
+            {
+                Engine.Audio.AudioClip.Decode(bytes, name);
+            }
+            else if (type == Engine.Audio.SoundBank.CatalogTypeName)
+            {
+                Engine.Audio.SoundBank.SoundAddresses(bytes, name);
+            }
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException($"'{file}': {e.Message}");
+        }
+    }
+
+    /// <summary>Every sound a bank names must be a sound of this build, or the bank could not load.</summary>
+    private static void CheckSoundBanks(IEnumerable<BuiltAsset> assets, Dictionary<string, string> owner)
+    {
+        var types = assets.ToDictionary(a => a.Address, a => a.Type, StringComparer.Ordinal);
+        foreach (var asset in assets)
+        {
+            if (asset.Type != Engine.Audio.SoundBank.CatalogTypeName)
+            {
+                continue;
+            }
+
+            foreach (var address in Engine.Audio.SoundBank.SoundAddresses(asset.Bytes, asset.Address))
+            {
+                if (!owner.ContainsKey(address) || types[address] != Engine.Audio.AudioClip.CatalogTypeName)
+                {
+                    throw new BuildException($"Sound bank '{asset.Address}' names the sound '{address}', which is no WAV or Ogg file of this build.");
+                }
+            }
+        }
     }
 
     private static void CollectUiPackages(string folder, GroupSettings group, List<BuiltAsset> assets, Action<string> log)

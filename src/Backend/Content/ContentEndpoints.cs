@@ -19,11 +19,24 @@ internal static class ContentEndpoints
     {
         if (options.RequestLog is { } log)
         {
-            app.Use((context, next) =>
+            app.Use(async (context, next) =>
             {
-                log.Add(new RequestRecord(context.Request.Method, context.Request.Path.Value ?? string.Empty,
-                    context.Request.Headers.Range.Count == 0 ? null : context.Request.Headers.Range.ToString()));
-                return next(context);
+                var headers = context.Request.Headers;
+                var record = new RequestRecord(context.Request.Method, context.Request.Path.Value ?? string.Empty,
+                    headers.Range.Count == 0 ? null : headers.Range.ToString())
+                {
+                    IfRange = headers.IfRange.Count == 0 ? null : headers.IfRange.ToString(),
+                };
+                log.Add(record);
+                try
+                {
+                    await next(context).ConfigureAwait(false);
+                }
+                finally
+                {
+                    record.Length = context.Response.ContentLength;
+                    record.Status = context.Response.StatusCode;
+                }
             });
         }
 

@@ -13,6 +13,9 @@ public sealed class AssetTypes
         Register(new TextAssetDecoder());
         Register(new TextureDecoder());
         Register(new TemplateDecoder());
+        Register(new AnimationClipDecoder());
+        Register(new AudioClipDecoder());
+        Register(new SoundBankDecoder());
     }
 
     /// <summary>Adds or replaces the decoder of its type name.</summary>

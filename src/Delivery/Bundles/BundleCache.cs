@@ -9,8 +9,10 @@ namespace Delivery.Bundles;
 
 /// <summary>
 /// The download cache: one verified file per bundle, named after the bundle. A download streams into
-/// "name.part", is checked against the catalog's size and SHA-256, and only then takes the bundle's name; an
-/// interrupted download resumes from the part file with a range request.
+/// "name.part", is checked against the catalog's size and SHA-256, and only then takes the bundle's name. An
+/// interrupted download (a broken connection, a killed app, a full disk) resumes from the part file with a range
+/// request guarded by the server's ETag, kept beside it in "name.part.etag": a server whose file changed since
+/// sends the whole new file instead of a tail that does not fit the head.
 /// </summary>
 internal sealed class BundleCache
 {
@@ -58,7 +60,7 @@ internal sealed class BundleCache
         var path = PathOf(bundleName);
         var existed = File.Exists(path);
         File.Delete(path);
-        File.Delete(path + BundleNames.PartialSuffix);
+        DeletePart(path + BundleNames.PartialSuffix);
         return existed;
     }
 
@@ -189,19 +191,32 @@ internal sealed class BundleCache
 
         try
         {
+            var resumed = File.Exists(part);
             var hash = await FetchAsync(client, url, bundle, part, counter, cancellation).ConfigureAwait(false);
-            Verify(bundle, part, hash);
+            try
+            {
+                Verify(bundle, part, hash);
+            }
+            catch (BundleVerificationException) when (resumed)
+            {
+                // A head kept from an earlier run that no validator could vouch for: one clean download decides.
+                counter(-new FileInfo(part).Length);
+                DeletePart(part);
+                hash = await FetchAsync(client, url, bundle, part, counter, cancellation).ConfigureAwait(false);
+                Verify(bundle, part, hash);
+            }
+
             File.Move(part, final, overwrite: true);
+            TryDelete(part + BundleNames.ValidatorSuffix);
         }
         catch (IOException e) when (DiskSpace.IsNoSpace(e))
         {
-            // The part file cannot grow, and it holds the space the user needs to free.
-            TryDelete(part);
-            throw DiskSpace.NoSpace($"bundle '{bundle.BundleName}'", bundle.BundleSize, DiskSpace.Available(Folder), Folder, e);
+            // What was written is good and stays: once space is freed, the next attempt fetches only the rest.
+            throw DiskSpace.NoSpace($"bundle '{bundle.BundleName}'", bundle.BundleSize - PartialBytes(bundle), DiskSpace.Available(Folder), Folder, e);
         }
         catch (BundleVerificationException)
         {
-            TryDelete(part);
+            DeletePart(part);
             throw;
         }
     }
@@ -224,7 +239,7 @@ internal sealed class BundleCache
                 long have = File.Exists(part) ? new FileInfo(part).Length : 0;
                 if (have > bundle.BundleSize)
                 {
-                    TryDelete(part);
+                    DeletePart(part);
                     have = 0;
                 }
 
@@ -255,17 +270,23 @@ internal sealed class BundleCache
             return;
         }
 
+        var validatorPath = part + BundleNames.ValidatorSuffix;
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (have > 0)
         {
             request.Headers.Range = new RangeHeaderValue(have, null);
+            if (ReadValidator(validatorPath) is { } etag)
+            {
+                // The tail only if the file is still the one the head came from; otherwise the whole new file.
+                request.Headers.IfRange = new RangeConditionHeaderValue(etag);
+            }
         }
 
         using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
         {
             // The part file does not fit what the server has: start over.
-            TryDelete(part);
+            DeletePart(part);
             throw new HttpIOException(HttpRequestError.ResponseEnded, $"The server refused to resume bundle '{bundle.BundleName}'.");
         }
 
@@ -288,6 +309,11 @@ internal sealed class BundleCache
         {
             // The hash covers the whole file, so the bytes kept from the broken attempt go in first.
             await HashFileAsync(part, buffer, hash, cancellation).ConfigureAwait(false);
+        }
+        else
+        {
+            // A new head: its validator goes down first, so a part file never outlives the tag it was fetched under.
+            WriteValidator(validatorPath, response.Headers.ETag);
         }
 
         await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
@@ -402,6 +428,37 @@ internal sealed class BundleCache
         {
             hash.AppendData(buffer, 0, read);
         }
+    }
+
+    /// <summary>The strong ETag a part file was fetched under, or null (none kept, or a weak one, which cannot guard a range).</summary>
+    private static EntityTagHeaderValue? ReadValidator(string path)
+    {
+        try
+        {
+            return File.Exists(path) && EntityTagHeaderValue.TryParse(File.ReadAllText(path), out var tag) && !tag.IsWeak ? tag : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static void WriteValidator(string path, EntityTagHeaderValue? etag)
+    {
+        if (etag is { IsWeak: false })
+        {
+            File.WriteAllText(path, etag.ToString());
+        }
+        else
+        {
+            TryDelete(path);
+        }
+    }
+
+    private static void DeletePart(string part)
+    {
+        TryDelete(part);
+        TryDelete(part + BundleNames.ValidatorSuffix);
     }
 
     private static bool IsInterruption(Exception e, CancellationToken cancellation) =>

@@ -1,10 +1,13 @@
 namespace Delivery.Bundles;
 
-/// <summary>A downloaded or shipped bundle whose size or SHA-256 does not match its catalog entry.</summary>
+/// <summary>
+/// A downloaded or shipped bundle whose size or SHA-256 does not match its catalog entry, or whose archive cannot be
+/// read even as the server sends it.
+/// </summary>
 public sealed class BundleVerificationException : Exception
 {
-    public BundleVerificationException(string bundleName, string message)
-        : base(message)
+    public BundleVerificationException(string bundleName, string message, Exception? inner = null)
+        : base(message, inner)
     {
         BundleName = bundleName;
     }

@@ -1,17 +1,24 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Delivery.Bundles;
 
-/// <summary>An open bundle archive, shared by every asset loaded from it and closed with the last of them.</summary>
+/// <summary>
+/// An open bundle archive, shared by every asset loaded from it and closed with the last of them. Every entry is
+/// checked against its CRC-32 as it is read, so a cached file that was damaged after its download (a bad sector, a
+/// half-written copy, a flipped bit) is found on the read that would have used it, at the cost of a CRC over the
+/// bytes read instead of a SHA-256 over the whole file at each launch.
+/// </summary>
 internal sealed class LoadedBundle : IDisposable
 {
-    private readonly ZipArchive _archive;
     private readonly Lock _lock = new();
+    private ZipArchive _archive;
 
-    private LoadedBundle(string name, string path, ZipArchive archive)
+    private LoadedBundle(string name, string path, bool downloaded, ZipArchive archive)
     {
         Name = name;
         Path = path;
+        IsDownloaded = downloaded;
         _archive = archive;
     }
 
@@ -19,33 +26,65 @@ internal sealed class LoadedBundle : IDisposable
 
     public string Path { get; }
 
+    /// <summary>True for a file of the download cache: a damaged one can be fetched again.</summary>
+    public bool IsDownloaded { get; }
+
+    /// <summary>Counts the reopenings after a repair, so readers that saw the old file ask for one repair, not one each.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>The latest repair of the file (main thread only).</summary>
+    public Task? Repair { get; set; }
+
     public int ReferenceCount { get; set; }
 
-    public static LoadedBundle Open(string name, string path)
-    {
-        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-        try
-        {
-            return new LoadedBundle(name, path, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
-        }
-        catch (InvalidDataException e)
-        {
-            stream.Dispose();
-            throw new InvalidDataException($"Bundle '{name}' at '{path}' is not a readable bundle archive: {e.Message}", e);
-        }
-    }
+    /// <summary>Turned off only by the start-up benchmark, to measure what the CRC check costs.</summary>
+    internal static bool CheckEntries { get; set; } = true;
 
-    /// <summary>Reads one entry; safe from any thread (the archive is read under a lock).</summary>
+    /// <exception cref="BundleDamagedException">The file is not a readable archive.</exception>
+    public static LoadedBundle Open(string name, string path, bool downloaded) => new(name, path, downloaded, OpenArchive(name, path));
+
+    /// <summary>Reads one entry and checks it against its CRC-32; safe from any thread (the archive is read under a lock).</summary>
+    /// <exception cref="BundleDamagedException">The entry is missing, cannot be read or fails its CRC.</exception>
     public byte[] Read(string entryName)
     {
         lock (_lock)
         {
             var entry = _archive.GetEntry(entryName)
-                ?? throw new InvalidDataException($"Bundle '{Name}' has no entry '{entryName}'.");
+                ?? throw new BundleDamagedException(Name, $"Bundle '{Name}' has no entry '{entryName}'.");
+            if (entry.Length > Array.MaxLength)
+            {
+                throw new BundleDamagedException(Name, $"Entry '{entryName}' of bundle '{Name}' claims {entry.Length} bytes.");
+            }
+
             var bytes = new byte[entry.Length];
-            using var stream = entry.Open();
-            stream.ReadExactly(bytes);
+            try
+            {
+                using var stream = entry.Open();
+                stream.ReadExactly(bytes);
+            }
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+            {
+                throw new BundleDamagedException(Name, $"Entry '{entryName}' of bundle '{Name}' cannot be read: {e.Message}", e);
+            }
+
+            if (CheckEntries && Crc32.HashToUInt32(bytes) != entry.Crc32)
+            {
+                throw new BundleDamagedException(Name, $"Entry '{entryName}' of bundle '{Name}' fails its CRC-32 check.");
+            }
+
             return bytes;
+        }
+    }
+
+    /// <summary>Opens the file again (after it was fetched anew); readers of the old archive wait for the swap.</summary>
+    public void Reopen()
+    {
+        var archive = OpenArchive(Name, Path);
+        lock (_lock)
+        {
+            _archive.Dispose();
+            _archive = archive;
+            Generation++;
         }
     }
 
@@ -56,4 +95,25 @@ internal sealed class LoadedBundle : IDisposable
             _archive.Dispose();
         }
     }
+
+    private static ZipArchive OpenArchive(string name, string path)
+    {
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        try
+        {
+            return new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or ArgumentException)
+        {
+            stream.Dispose();
+            throw new BundleDamagedException(name, $"Bundle '{name}' at '{path}' is not a readable bundle archive: {e.Message}", e);
+        }
+    }
+}
+
+/// <summary>A bundle file whose archive or one of whose entries cannot be read as it was written.</summary>
+internal sealed class BundleDamagedException(string bundleName, string message, Exception? inner = null)
+    : Exception(message, inner)
+{
+    public string BundleName { get; } = bundleName;
 }

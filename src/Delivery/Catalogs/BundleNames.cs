@@ -7,6 +7,9 @@ public static class BundleNames
 
     public const string PartialSuffix = ".part";
 
+    /// <summary>Beside a part file: the server's ETag of the file the part was fetched from.</summary>
+    public const string ValidatorSuffix = ".etag";
+
     private static readonly char[] s_invalid = [.. Path.GetInvalidFileNameChars(), '/', '\\', ':'];
 
     /// <summary>Null when the name is safe; otherwise why it is not.</summary>
@@ -27,9 +30,9 @@ public static class BundleNames
             return "the name would leave the cache folder or is not a plain file name";
         }
 
-        if (name.EndsWith(PartialSuffix, StringComparison.OrdinalIgnoreCase))
+        if (name.EndsWith(PartialSuffix, StringComparison.OrdinalIgnoreCase) || name.EndsWith(PartialSuffix + ValidatorSuffix, StringComparison.OrdinalIgnoreCase))
         {
-            return $"the name ends with '{PartialSuffix}', which the cache keeps for unfinished downloads";
+            return $"the name ends with '{PartialSuffix}' or '{PartialSuffix}{ValidatorSuffix}', which the cache keeps for unfinished downloads";
         }
 
         return null;

@@ -118,7 +118,10 @@ public sealed partial class DeliverySystem
         foreach (var file in Directory.EnumerateFiles(_cache.Folder))
         {
             var name = Path.GetFileName(file);
-            var bundle = name.EndsWith(BundleNames.PartialSuffix, StringComparison.Ordinal) ? name[..^BundleNames.PartialSuffix.Length] : name;
+            var bundle = name.EndsWith(BundleNames.PartialSuffix + BundleNames.ValidatorSuffix, StringComparison.Ordinal)
+                ? name[..^BundleNames.ValidatorSuffix.Length]
+                : name;
+            bundle = bundle.EndsWith(BundleNames.PartialSuffix, StringComparison.Ordinal) ? bundle[..^BundleNames.PartialSuffix.Length] : bundle;
             if (keep.Contains(bundle))
             {
                 continue;

@@ -4,6 +4,7 @@ using Delivery.Bundles;
 using Delivery.Locations;
 using Delivery.Operations;
 using Engine.Core;
+using Engine.Logging;
 
 namespace Delivery.Runtime;
 
@@ -295,15 +296,36 @@ public sealed partial class DeliverySystem
             var entryName = TransformInternalId(location);
             var source = new AssetSource(location.PrimaryKey, Path.GetFileNameWithoutExtension(location.PrimaryKey), []);
             object? asset;
-            if (decoder.DecodesOffMainThread)
+            for (var attempt = 0; ; attempt++)
             {
-                // Read and decode together on a worker, so many such assets decode side by side.
-                asset = await Task.Run(() => decoder.Decode(source with { Bytes = own.Read(entryName) }));
-            }
-            else
-            {
-                var bytes = await Task.Run(() => own.Read(entryName));
-                asset = decoder.Decode(source with { Bytes = bytes });
+                var generation = own.Generation;
+                try
+                {
+                    if (decoder.DecodesOffMainThread)
+                    {
+                        // Read and decode together on a worker, so many such assets decode side by side.
+                        asset = await Task.Run(() => decoder.Decode(source with { Bytes = own.Read(entryName) }));
+                    }
+                    else
+                    {
+                        var bytes = await Task.Run(() => own.Read(entryName));
+                        asset = decoder.Decode(source with { Bytes = bytes });
+                    }
+
+                    break;
+                }
+                catch (BundleDamagedException e) when (attempt == 0 && own.IsDownloaded)
+                {
+                    await RepairBundleAsync(own, (BundleRequestOptions)location.Dependencies[0].Data!, location.Dependencies[0], generation, e);
+                }
+                catch (BundleDamagedException e) when (!own.IsDownloaded)
+                {
+                    throw new BundleVerificationException(own.Name, $"{e.Message} It ships with the app and cannot be fetched again.", e);
+                }
+                catch (BundleDamagedException e)
+                {
+                    throw Unrepairable(own.Name, e);
+                }
             }
 
             if (asset is null)
@@ -382,25 +404,89 @@ public sealed partial class DeliverySystem
     private async Task<LoadedBundle> OpenBundleAsync(ResourceLocation location, BundleRequestOptions options)
     {
         var address = TransformInternalId(location);
-        string path;
-        if (IsRemote(address))
+        if (!IsRemote(address))
         {
-            if (!_cache.IsCached(options))
+            var local = LocalPath(address, options.BundleName);
+            await VerifyLocalAsync(local, options);
+            try
             {
-                _cache.EnsureSpace($"bundle '{options.BundleName}'", options.BundleSize - _cache.PartialBytes(options));
-                await _cache.DownloadAsync(_http, address, options, new DownloadCounter { TotalBytes = options.BundleSize }, CancellationToken.None);
+                return await Task.Run(() => LoadedBundle.Open(options.BundleName, local, downloaded: false));
             }
-
-            path = _cache.PathOf(options.BundleName);
+            catch (BundleDamagedException e)
+            {
+                throw new BundleVerificationException(options.BundleName, $"{e.Message} It ships with the app and cannot be fetched again.", e);
+            }
         }
-        else
+
+        await FetchIntoCacheAsync(address, options);
+        var path = _cache.PathOf(options.BundleName);
+        try
         {
-            path = LocalPath(address, options.BundleName);
-            await VerifyLocalAsync(path, options);
+            return await Task.Run(() => LoadedBundle.Open(options.BundleName, path, downloaded: true));
+        }
+        catch (BundleDamagedException e)
+        {
+            // The file had the right size when it was looked at, so only its bytes went wrong: fetch it again.
+            Log.Warning($"{e.Message} It is evicted from the download cache and fetched again.");
+            _cache.Delete(options.BundleName);
+            await FetchIntoCacheAsync(address, options);
+            try
+            {
+                return await Task.Run(() => LoadedBundle.Open(options.BundleName, path, downloaded: true));
+            }
+            catch (BundleDamagedException again)
+            {
+                throw Unrepairable(options.BundleName, again);
+            }
+        }
+    }
+
+    private async Task FetchIntoCacheAsync(string address, BundleRequestOptions options)
+    {
+        if (!_cache.IsCached(options))
+        {
+            _cache.EnsureSpace($"bundle '{options.BundleName}'", options.BundleSize - _cache.PartialBytes(options));
+            await _cache.DownloadAsync(_http, address, options, new DownloadCounter { TotalBytes = options.BundleSize }, CancellationToken.None);
+        }
+    }
+
+    /// <summary>
+    /// Evicts a cached bundle one of whose entries failed to read, fetches it again and reopens it in place; assets
+    /// already loaded from it passed their own checks and stay. One repair serves every reader of the damaged file.
+    /// </summary>
+    private Task RepairBundleAsync(LoadedBundle bundle, BundleRequestOptions options, ResourceLocation location, int seenGeneration,
+        BundleDamagedException damage)
+    {
+        if (bundle.Generation != seenGeneration)
+        {
+            return Task.CompletedTask;
         }
 
-        return await Task.Run(() => LoadedBundle.Open(options.BundleName, path));
+        if (bundle.Repair is { IsCompleted: false } running)
+        {
+            return running;
+        }
+
+        return bundle.Repair = RepairCoreAsync();
+
+        async Task RepairCoreAsync()
+        {
+            try
+            {
+                Log.Warning($"{damage.Message} Bundle '{bundle.Name}' is evicted from the download cache and fetched again.");
+                _cache.Delete(options.BundleName);
+                await FetchIntoCacheAsync(TransformInternalId(location), options);
+                await Task.Run(bundle.Reopen);
+            }
+            catch (BundleDamagedException e)
+            {
+                throw Unrepairable(bundle.Name, e);
+            }
+        }
     }
+
+    private static BundleVerificationException Unrepairable(string bundleName, BundleDamagedException damage) =>
+        new(bundleName, $"{damage.Message} The bundle matches its catalog entry as the server sends it, so the content build itself is broken.", damage);
 
     /// <summary>
     /// The file of a bundle that is not downloaded. Only the app's own files may be read this way: a catalog

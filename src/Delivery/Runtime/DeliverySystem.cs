@@ -34,8 +34,10 @@ public sealed partial class DeliverySystem : IDisposable, Engine.Assets.IAssetRe
     private readonly ConditionalWeakTable<object, string> _recordedHashes = new();
     private readonly HashSet<string> _verifiedLocalFiles = new(StringComparer.Ordinal);
     private readonly Action _pump;
-    private readonly Action _onShutdown;
     private Task? _initialization;
+
+    // Systems still open when a run ends are closed with it: their frame hooks and resolvers belong to that run.
+    private static readonly List<DeliverySystem> s_live = [];
 
     public DeliverySystem(DeliverySettings settings)
     {
@@ -47,8 +49,11 @@ public sealed partial class DeliverySystem : IDisposable, Engine.Assets.IAssetRe
         _http = CreateClient(settings);
         _pump = () => _queue.Drain();
         FrameLoop.AddHook(FrameStage.Update, _pump);
-        _onShutdown = Dispose;
-        Player.ShutdownHooks += _onShutdown;
+        lock (s_live)
+        {
+            s_live.Add(this);
+        }
+
         TemplateInstantiator = new ObjectTemplateInstantiator(this);
         Engine.Assets.AssetResolvers.Add(this);
     }
@@ -148,6 +153,20 @@ public sealed partial class DeliverySystem : IDisposable, Engine.Assets.IAssetRe
     /// <summary>Releases a handle; the same as <see cref="OperationHandle.Release"/>.</summary>
     public static void Release(OperationHandle handle) => handle.Release();
 
+    internal static void DisposeAll()
+    {
+        DeliverySystem[] live;
+        lock (s_live)
+        {
+            live = [.. s_live];
+        }
+
+        foreach (var system in live)
+        {
+            system.Dispose();
+        }
+    }
+
     public void Dispose()
     {
         if (IsDisposed)
@@ -157,7 +176,11 @@ public sealed partial class DeliverySystem : IDisposable, Engine.Assets.IAssetRe
 
         IsDisposed = true;
         Engine.Assets.AssetResolvers.Remove(this);
-        Player.ShutdownHooks -= _onShutdown;
+        lock (s_live)
+        {
+            s_live.Remove(this);
+        }
+
         FrameLoop.RemoveHook(FrameStage.Update, _pump);
         foreach (var entry in _bundles.Values)
         {

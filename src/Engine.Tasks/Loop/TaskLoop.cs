@@ -15,11 +15,6 @@ internal static class TaskLoop
     private static SynchronizationContext? s_replacedContext;
     private static Thread? s_contextThread;
 
-    static TaskLoop()
-    {
-        Player.ShutdownHooks += OnShutdown;
-    }
-
     /// <summary>Counts shutdowns; work scheduled in an earlier run was dropped with it.</summary>
     public static int Run { get; private set; }
 
@@ -103,7 +98,7 @@ internal static class TaskLoop
         SynchronizationContext.SetSynchronizationContext(s_context);
     }
 
-    private static void OnShutdown()
+    internal static void OnShutdown()
     {
         Run++;
         foreach (var queue in s_stages)

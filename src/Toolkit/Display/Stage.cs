@@ -22,11 +22,6 @@ public sealed class Stage : Container
     private Dictionary<string, int>? _atlasRefCounts = new(StringComparer.Ordinal);
     private Vector2 _mousePosition = new(-1, -1);
 
-    static Stage()
-    {
-        Player.ShutdownHooks += Reset;
-    }
-
     private Stage()
     {
         name = "Stage";
@@ -402,7 +397,7 @@ public sealed class Stage : Container
         }
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         s_inst = null;
         multiTouchEnabled = true;

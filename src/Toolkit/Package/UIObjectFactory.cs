@@ -11,11 +11,6 @@ public static class UIObjectFactory
     private static readonly Dictionary<string, Func<GComponent>> s_extensions = new(StringComparer.Ordinal);
     private static Func<GLoader>? s_loaderCreator;
 
-    static UIObjectFactory()
-    {
-        Player.ShutdownHooks += Clear;
-    }
-
     /// <summary>Components of <paramref name="url"/> are made as <paramref name="type"/> (a <see cref="GComponent"/> class).</summary>
     public static void SetPackageItemExtension(string url, Type type)
     {

@@ -28,11 +28,6 @@ public sealed class UIPackage
     /// <summary>Asks for a resource of a package: the name (the asset prefix and the file without extension), its extension, the asset type and the item.</summary>
     public delegate void LoadResource(string name, string extension, Type type, PackageItem item);
 
-    static UIPackage()
-    {
-        Player.ShutdownHooks += RemoveAllPackages;
-    }
-
     private UIPackage()
     {
     }

@@ -7,11 +7,6 @@ public static class FontManager
 {
     private static readonly Dictionary<string, BaseFont> s_fonts = new(StringComparer.Ordinal);
 
-    static FontManager()
-    {
-        Player.ShutdownHooks += () => s_fonts.Clear();
-    }
-
     /// <summary>
     /// Makes a font for a name that is not registered (an empty name: the default font). The built-in factory knows
     /// the text engine's fonts; an empty name lets the text engine choose a face per script.
@@ -30,6 +25,8 @@ public static class FontManager
     }
 
     public static IReadOnlyDictionary<string, BaseFont> sFontTable => s_fonts;
+
+    internal static void Reset() => s_fonts.Clear();
 
     public static void RegisterFont(BaseFont font, string? alias = null)
     {

@@ -11,11 +11,6 @@ public sealed class GRoot : GComponent
 {
     private static GRoot? s_inst;
 
-    static GRoot()
-    {
-        Player.ShutdownHooks += () => s_inst = null;
-    }
-
     private GRoot()
     {
         name = "GRoot";
@@ -29,6 +24,8 @@ public sealed class GRoot : GComponent
     public static GRoot inst => s_inst ??= new GRoot();
 
     internal static GRoot? instOrNull => s_inst;
+
+    internal static void Reset() => s_inst = null;
 
     /// <summary>Screen pixels per design pixel.</summary>
     public static float contentScaleFactor => UIContentScaler.scaleFactor;

@@ -6,19 +6,16 @@ namespace Toolkit;
 /// <summary>The camera the stage is drawn with; the UI manager points it at a scene camera.</summary>
 public sealed class StageCamera : MonoBehaviour
 {
-    static StageCamera()
-    {
-        Engine.Player.ShutdownHooks += () =>
-        {
-            main = null;
-            instance = null;
-        };
-    }
-
     /// <summary>The engine camera (component) the UI is drawn with, if any.</summary>
     public static Camera? main { get; set; }
 
     public static StageCamera? instance { get; private set; }
+
+    internal static void Reset()
+    {
+        main = null;
+        instance = null;
+    }
 
     /// <summary>The engine camera of this stage camera.</summary>
     public Camera? cachedCamera { get; set; }

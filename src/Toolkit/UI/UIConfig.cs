@@ -14,11 +14,6 @@ public static class UIConfig
     /// <summary>Choices a combo box's dropdown shows at once unless the box says otherwise.</summary>
     public static int defaultComboBoxVisibleItemCount { get; set; } = 10;
 
-    static UIConfig()
-    {
-        Player.ShutdownHooks += Reset;
-    }
-
     /// <summary>The font of text fields that name none.</summary>
     public static string defaultFont { get; set; } = DefaultFontName;
 
@@ -33,7 +28,7 @@ public static class UIConfig
     /// <summary>The URL of an image that loaders show where a load failed (none: they show nothing).</summary>
     public static string? loaderErrorSign { get; set; }
 
-    private static void Reset()
+    internal static void Reset()
     {
         defaultFont = DefaultFontName;
         verticalScrollBar = null;

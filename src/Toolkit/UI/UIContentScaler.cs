@@ -8,11 +8,6 @@ public static class UIContentScaler
     private static bool s_constant;
     private static float s_constantFactor = 1f;
 
-    static UIContentScaler()
-    {
-        Player.ShutdownHooks += Reset;
-    }
-
     public static int designResolutionX { get; private set; }
 
     public static int designResolutionY { get; private set; }
@@ -89,7 +84,7 @@ public static class UIContentScaler
         return k > 0 ? k : 1f;
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         s_constant = false;
         s_constantFactor = 1f;

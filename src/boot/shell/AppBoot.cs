@@ -1,5 +1,6 @@
 using System.Reflection;
 using Delivery.Runtime;
+using Engine.Audio;
 using Engine.Logging;
 using Engine.Prefs;
 using Services;
@@ -42,6 +43,10 @@ public static class AppBoot
         }
 
         ServicesApp.Configure(options.DataFolder);
+
+        // The sound engine asks the hook for its platform name as it starts: before the first scene, as on a phone.
+        WwiseCustomPlatformNameGetter.RegisterCustomPlatformName();
+        SoundEngine.Initialize();
         if (options.ContentBuiltInFolder is not null)
         {
             BuiltInText.ExtraRoot = options.ContentBuiltInFolder;
@@ -74,28 +79,6 @@ public static class AppBoot
         LoadResidentModules();
         return GameShell.Instance
             ?? throw new InvalidOperationException("The boot shell cannot be created: the player is not running.");
-    }
-
-    /// <summary>
-    /// Forgets everything one run of the app set up, as a new process would start: tests run many launches in one
-    /// process. Call after the player has shut down.
-    /// </summary>
-    internal static void ResetProcessState()
-    {
-        ContentDelivery.Stop();
-        PinnedHttp.Reset();
-        Preferences.Close();
-        ServicesApp.Reset();
-        FirebaseUtils.Reset();
-        GlobalVariable.ResetProcessState();
-        AssemblyHelper.Reset();
-        AppVersion.Unload();
-        VersionSetting.Unload();
-        SystemVariable.Unload();
-        Localization.Forget();
-        GameShell.ResetModuleLoader();
-        BuiltInText.ExtraRoot = null;
-        BootOptions.Current = null;
     }
 
     internal static void LoadResidentModules()

@@ -8,10 +8,28 @@ public abstract class MonoSingleton : MonoBehaviour, IMonoSingleton
 {
     protected static readonly List<IMonoSingleton> _Instances = [];
 
-    static MonoSingleton()
+    // Each closed singleton type keeps its instance in statics of its own; these forget them.
+    private static readonly List<Action> s_typeResets = [];
+
+    /// <summary>A run's singletons end with the run; the next run (another test, a benchmark launch) starts with none.</summary>
+    internal static void ResetProcessState()
     {
-        // A run's singletons end with the run; the next run (another test, a restart) starts with none.
-        Player.ShutdownHooks += () => _Instances.Clear();
+        _Instances.Clear();
+        lock (s_typeResets)
+        {
+            foreach (var reset in s_typeResets)
+            {
+                reset();
+            }
+        }
+    }
+
+    private protected static void TrackTypeState(Action reset)
+    {
+        lock (s_typeResets)
+        {
+            s_typeResets.Add(reset);
+        }
     }
 
     internal static IReadOnlyList<IMonoSingleton> Registered => _Instances;
@@ -48,12 +66,12 @@ public abstract class MonoSingleton<T> : MonoSingleton
 
     static MonoSingleton()
     {
-        Player.ShutdownHooks += static () =>
+        TrackTypeState(static () =>
         {
             instance = null;
             IsDestroy = false;
             IsAppQuitting = false;
-        };
+        });
     }
 
     public static bool IsDestroy { get; private set; }

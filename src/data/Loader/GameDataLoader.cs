@@ -41,12 +41,6 @@ public sealed partial class GameDataLoader
     private uint _loadedTableCount;
     private bool _released;
 
-    // The live loader is process state: a new in-process run of the player starts without the last run's.
-    static GameDataLoader()
-    {
-        Player.ShutdownHooks += Reset;
-    }
-
     private GameDataLoader(IMonoSingleton gameData, GameDataContent content)
     {
         _gameData = gameData;

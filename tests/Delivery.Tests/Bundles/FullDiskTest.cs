@@ -37,8 +37,9 @@ public sealed class FullDiskTest : IAsyncLifetime
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Full_disk_fails_the_download_naming_the_lack_of_space_and_keeps_nothing(bool checkFirst)
+    public void Full_disk_fails_the_download_naming_the_lack_of_space_and_once_space_is_freed_fetches_only_the_rest(bool checkFirst)
     {
+        var big = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("big_", StringComparison.Ordinal));
         var system = _content.CreateSystem();
         system.Cache.CheckFreeSpace = checkFirst;
 
@@ -48,8 +49,25 @@ public sealed class FullDiskTest : IAsyncLifetime
         Assert.Equal(OperationStatus.Failed, download.Status);
         var error = Assert.IsType<IOException>(download.OperationException);
         Assert.Contains("No space left on device", error.Message, StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFiles(system.BundleCacheFolder, "big_*"));
+        Assert.False(File.Exists(Path.Combine(system.BundleCacheFolder, big.Name)));
         download.Release();
+
+        // Checked first, nothing was written; stopped mid-write, the bytes written are kept for the next attempt.
+        var part = Path.Combine(system.BundleCacheFolder, big.Name + ".part");
+        var kept = File.Exists(part) ? new FileInfo(part).Length : 0;
+        Assert.True(checkFirst ? kept == 0 : kept > 500_000, $"{kept} bytes kept");
+
+        Run("mount", "-o", "remount,size=8m", "tmpfs", _tiny);
+        _content.Requests.Clear();
+        var retry = system.DownloadDependenciesAsync(["big"]);
+        _content.Complete(system, retry);
+
+        Assert.True(retry.Status == OperationStatus.Succeeded, retry.OperationException?.ToString());
+        var asked = Assert.Single(_content.Requests.Records, r => r.Path.EndsWith(big.Name, StringComparison.Ordinal));
+        Assert.Equal(checkFirst ? null : $"bytes={kept}-", asked.Range);
+        Assert.Equal(big.Size - kept, asked.Length);
+        Assert.Equal(Runtime.DeliverySystemDownloadTest.Sha256Of(Path.Combine(system.BundleCacheFolder, big.Name)), big.Sha256);
+        retry.Release();
     }
 
     private static void Run(string file, params string[] arguments)
@@ -61,11 +79,16 @@ public sealed class FullDiskTest : IAsyncLifetime
         }
 
         using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', arguments)} did not end within 30 s.");
+        }
+
         if (process.ExitCode != 0)
         {
-            throw new InvalidOperationException($"{file} {string.Join(' ', arguments)} failed: {error}");
+            throw new InvalidOperationException($"{file} {string.Join(' ', arguments)} failed: {error.Result}");
         }
     }
 }

@@ -148,6 +148,61 @@ public sealed class DeliverySystemDownloadTest : IAsyncLifetime
         download.Release();
     }
 
+    public enum KeptHead
+    {
+        /// <summary>The head of the file the server still has, with its tag: only the tail comes.</summary>
+        SameFileWithItsTag,
+
+        /// <summary>The head of a file the server has since replaced: the tag no longer matches, the whole file comes.</summary>
+        ChangedFileWithOldTag,
+
+        /// <summary>A head left without a tag (an older cache) that does not fit: the resumed file fails, one clean download follows.</summary>
+        ChangedFileWithoutTag,
+    }
+
+    [Theory]
+    [InlineData(KeptHead.SameFileWithItsTag, 1, 206)]
+    [InlineData(KeptHead.ChangedFileWithOldTag, 1, 200)]
+    [InlineData(KeptHead.ChangedFileWithoutTag, 2, 200)]
+    public void Part_file_resumes_only_while_the_server_file_is_the_one_it_came_from(KeptHead head, int requests, int lastStatus)
+    {
+        var big = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("big_", StringComparison.Ordinal));
+        var served = Path.Combine(_content.BundleFolder, big.Name);
+        var etag = ServedETag(big.Name);
+        var system = _content.CreateSystem();
+        Directory.CreateDirectory(system.BundleCacheFolder);
+        var part = Path.Combine(system.BundleCacheFolder, big.Name + ".part");
+        var kept = head == KeptHead.SameFileWithItsTag ? File.ReadAllBytes(served).AsSpan(0, 1000).ToArray() : new byte[1000];
+        File.WriteAllBytes(part, kept);
+        if (head != KeptHead.ChangedFileWithoutTag)
+        {
+            File.WriteAllText(part + ".etag", head == KeptHead.SameFileWithItsTag ? etag : "\"an-older-file\"");
+        }
+
+        _content.Requests.Clear();
+        var download = system.DownloadDependenciesAsync(["big"]);
+        _content.Complete(system, download);
+
+        Assert.True(download.Status == OperationStatus.Succeeded, download.OperationException?.ToString());
+        Assert.Equal(big.Sha256, Sha256Of(Path.Combine(system.BundleCacheFolder, big.Name)));
+        var asked = _content.Requests.Records.Where(r => r.Path.EndsWith(big.Name, StringComparison.Ordinal)).ToList();
+        Assert.Equal(requests, asked.Count);
+        Assert.Equal("bytes=1000-", asked[0].Range);
+        Assert.Equal(head == KeptHead.ChangedFileWithoutTag ? null : head == KeptHead.SameFileWithItsTag ? etag : "\"an-older-file\"", asked[0].IfRange);
+        Assert.Equal(lastStatus, asked[^1].Status);
+        Assert.Equal(big.Size, download.GetDownloadStatus().DownloadedBytes);
+        Assert.Empty(Directory.GetFiles(system.BundleCacheFolder, "*.part*"));
+        download.Release();
+    }
+
+    private string ServedETag(string bundleName)
+    {
+        using var http = new HttpClient(Delivery.Net.PinnedHttpHandler.Create(_content.Server.CertificateThumbprint, TimeSpan.FromSeconds(10)));
+        using var head = new HttpRequestMessage(HttpMethod.Head, new Uri(_content.Server.HttpsUrl!, $"{ContentServerFixture.BuildVersion}/a/{bundleName}"));
+        using var answer = http.Send(head);
+        return answer.Headers.ETag!.ToString();
+    }
+
     [Theory]
     [InlineData(FaultKind.CorruptByte, typeof(BundleVerificationException))]
     [InlineData(FaultKind.ServerError, typeof(HttpRequestException))]

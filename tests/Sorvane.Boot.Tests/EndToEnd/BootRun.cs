@@ -201,11 +201,11 @@ internal sealed class BootRun : IAsyncDisposable
         _unsubscribe.Clear();
         if (Host is not null)
         {
+            // Ending the player forgets the launch, as a new process would start.
             Host.Dispose();
             Host = null!;
         }
 
-        AppBoot.ResetProcessState();
         BuiltInText.UseEngineFolder();
     }
 

@@ -23,7 +23,6 @@ public sealed class SettleDelayTest : IDisposable
     {
         _builtIn.Dispose();
         _host.Dispose();
-        AppBoot.ResetProcessState();
     }
 
     public static TheoryData<string?, long, uint, bool> Cases => new()

@@ -1,0 +1,22 @@
+using System.Runtime.CompilerServices;
+using Engine;
+using Sorvane.UI.Textures;
+
+namespace Sorvane.UI;
+
+/// <summary>The UI framework's process-wide state, forgotten in this order when a run ends.</summary>
+internal static class UIProcessState
+{
+    // Over the game data and the boot shell, whose content layer the cached textures go back to as they are forgotten.
+    public const int Order = 300;
+
+#pragma warning disable CA2255 // Registering as the module loads is the point: no type of it holds state before then.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        // The cache first: disposing its textures hands the content ones back through their load handles.
+        ProcessState.Register(Order, "UI: external texture cache and load records", GLoaderExtHelper.ResetProcessState);
+        ProcessState.Register(Order, "UI: content texture loads", ContentTextureHandles.ReleaseAll);
+    }
+}
