@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.IO.Hashing;
+using Delivery.Assets;
 
 namespace Delivery.Bundles;
 
@@ -49,30 +51,46 @@ internal sealed class LoadedBundle : IDisposable
     {
         lock (_lock)
         {
-            var entry = _archive.GetEntry(entryName)
-                ?? throw new BundleDamagedException(Name, $"Bundle '{Name}' has no entry '{entryName}'.");
-            if (entry.Length > Array.MaxLength)
-            {
-                throw new BundleDamagedException(Name, $"Entry '{entryName}' of bundle '{Name}' claims {entry.Length} bytes.");
-            }
-
+            var entry = Entry(entryName);
             var bytes = new byte[entry.Length];
+            Fill(entry, bytes);
+            return bytes;
+        }
+    }
+
+    /// <summary>
+    /// Reads one entry (checked as <see cref="Read"/> checks it) into a pooled buffer and decodes it from there, so
+    /// a large table does not make a large array that lives only for its decode. The decode runs outside the
+    /// archive's lock, beside the decodes of the bundle's other entries.
+    /// </summary>
+    /// <exception cref="BundleDamagedException">The entry is missing, cannot be read or fails its CRC.</exception>
+    public object Decode(string entryName, AssetDecoder decoder, AssetSource source)
+    {
+        byte[] buffer;
+        int length;
+        lock (_lock)
+        {
+            var entry = Entry(entryName);
+            length = (int)entry.Length;
+            buffer = ArrayPool<byte>.Shared.Rent(length);
             try
             {
-                using var stream = entry.Open();
-                stream.ReadExactly(bytes);
+                Fill(entry, buffer.AsSpan(0, length));
             }
-            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+            catch
             {
-                throw new BundleDamagedException(Name, $"Entry '{entryName}' of bundle '{Name}' cannot be read: {e.Message}", e);
+                ArrayPool<byte>.Shared.Return(buffer);
+                throw;
             }
+        }
 
-            if (CheckEntries && Crc32.HashToUInt32(bytes) != entry.Crc32)
-            {
-                throw new BundleDamagedException(Name, $"Entry '{entryName}' of bundle '{Name}' fails its CRC-32 check.");
-            }
-
-            return bytes;
+        try
+        {
+            return decoder.Decode(source, buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -93,6 +111,36 @@ internal sealed class LoadedBundle : IDisposable
         lock (_lock)
         {
             _archive.Dispose();
+        }
+    }
+
+    private ZipArchiveEntry Entry(string entryName)
+    {
+        var entry = _archive.GetEntry(entryName)
+            ?? throw new BundleDamagedException(Name, $"Bundle '{Name}' has no entry '{entryName}'.");
+        if (entry.Length > Array.MaxLength)
+        {
+            throw new BundleDamagedException(Name, $"Entry '{entryName}' of bundle '{Name}' claims {entry.Length} bytes.");
+        }
+
+        return entry;
+    }
+
+    private void Fill(ZipArchiveEntry entry, Span<byte> bytes)
+    {
+        try
+        {
+            using var stream = entry.Open();
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        {
+            throw new BundleDamagedException(Name, $"Entry '{entry.FullName}' of bundle '{Name}' cannot be read: {e.Message}", e);
+        }
+
+        if (CheckEntries && Crc32.HashToUInt32(bytes) != entry.Crc32)
+        {
+            throw new BundleDamagedException(Name, $"Entry '{entry.FullName}' of bundle '{Name}' fails its CRC-32 check.");
         }
     }
 

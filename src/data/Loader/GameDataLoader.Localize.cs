@@ -61,6 +61,10 @@ public sealed partial class GameDataLoader
     {
         var map = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         var tables = map.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        // Records of one table usually follow each other: the table found last is tried first.
+        string? lastTable = null;
+        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> texts = default;
         foreach (var record in localize.Datas ?? [])
         {
             if (record?.FieldValue is not { } places)
@@ -86,17 +90,22 @@ public sealed partial class GameDataLoader
                     key = key[..extra];
                 }
 
-                if (!tables.TryGetValue(place[..slash], out var texts))
+                var table = place[..slash];
+                if (lastTable is null || !table.SequenceEqual(lastTable))
                 {
-                    texts = new Dictionary<string, string>(StringComparer.Ordinal);
-                    map.Add(place[..slash].ToString(), texts);
+                    if (!tables.TryGetValue(table, out var tableName, out var found))
+                    {
+                        found = new Dictionary<string, string>(StringComparer.Ordinal);
+                        tableName = table.ToString();
+                        map.Add(tableName, found);
+                    }
+
+                    lastTable = tableName;
+                    texts = found.GetAlternateLookup<ReadOnlySpan<char>>();
                 }
 
-                var lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
-                if (!lookup.ContainsKey(key))
-                {
-                    texts.Add(key.ToString(), record.TextValue);
-                }
+                // The first record naming a place wins; the key becomes a string only when it is entered.
+                texts.TryAdd(key, record.TextValue);
             }
         }
 
