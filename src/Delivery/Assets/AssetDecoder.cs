@@ -29,6 +29,14 @@ public abstract class AssetDecoder
     /// <summary>Decodes from bytes that are valid only during the call; see <see cref="DecodesFromBuffer"/>.</summary>
     public virtual object Decode(AssetSource source, ReadOnlySpan<byte> bytes) => Decode(source with { Bytes = bytes.ToArray() });
 
+    /// <summary>Decodes a large asset as its bytes are read (it may stop early; the rest is read after it).</summary>
+    public virtual object Decode(AssetSource source, Stream bytes)
+    {
+        using var whole = new MemoryStream();
+        bytes.CopyTo(whole);
+        return Decode(source with { Bytes = whole.ToArray() });
+    }
+
     /// <summary>Frees an object this decoder made, once its last handle is released.</summary>
     public virtual void Unload(object asset)
     {

@@ -13,6 +13,8 @@ public sealed class DataAssetDecoder : AssetDecoder
 
     public override object Decode(AssetSource source, ReadOnlySpan<byte> bytes) => DataAssetSerializer.Read(bytes, source.Name);
 
+    public override object Decode(AssetSource source, Stream bytes) => DataAssetSerializer.Read(bytes, source.Name);
+
     /// <summary>The asset is read into objects of its own; nothing points into the bytes afterwards.</summary>
     public override bool DecodesFromBuffer => true;
 

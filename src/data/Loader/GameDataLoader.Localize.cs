@@ -56,15 +56,19 @@ public sealed partial class GameDataLoader
         }
     }
 
-    /// <summary>Table name → (localisation key → text); the first record naming a place wins.</summary>
-    internal static Dictionary<string, Dictionary<string, string>> BuildLocalizeMap(Localize localize)
+    /// <summary>
+    /// Table name → (localisation key → text); the first record naming a place wins. Keys are slices of the records'
+    /// place lists, compared by their characters: a text asset holds a record for every translated member of every
+    /// row, and a string per key would double what the pass allocates.
+    /// </summary>
+    internal static Dictionary<string, Dictionary<ReadOnlyMemory<char>, string>> BuildLocalizeMap(Localize localize)
     {
-        var map = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        var map = new Dictionary<string, Dictionary<ReadOnlyMemory<char>, string>>(StringComparer.Ordinal);
         var tables = map.GetAlternateLookup<ReadOnlySpan<char>>();
 
         // Records of one table usually follow each other: the table found last is tried first.
         string? lastTable = null;
-        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> texts = default;
+        Dictionary<ReadOnlyMemory<char>, string>? texts = null;
         foreach (var record in localize.Datas ?? [])
         {
             if (record?.FieldValue is not { } places)
@@ -73,46 +77,44 @@ public sealed partial class GameDataLoader
             }
 
             // Places are "table/key" separated by ","; a place without "/" is skipped and pieces after the key
-            // are ignored. Parsed in place: a text asset holds a record for every translated member of every row.
+            // are ignored.
             foreach (var range in places.AsSpan().Split(','))
             {
-                var place = places.AsSpan(range);
-                var slash = place.IndexOf('/');
+                var place = places.AsMemory(range);
+                var slash = place.Span.IndexOf('/');
                 if (slash < 0)
                 {
                     continue;
                 }
 
                 var key = place[(slash + 1)..];
-                var extra = key.IndexOf('/');
+                var extra = key.Span.IndexOf('/');
                 if (extra >= 0)
                 {
                     key = key[..extra];
                 }
 
-                var table = place[..slash];
+                var table = place.Span[..slash];
                 if (lastTable is null || !table.SequenceEqual(lastTable))
                 {
-                    if (!tables.TryGetValue(table, out var tableName, out var found))
+                    if (!tables.TryGetValue(table, out var tableName, out texts))
                     {
-                        found = new Dictionary<string, string>(StringComparer.Ordinal);
+                        texts = new Dictionary<ReadOnlyMemory<char>, string>(TextKeyComparer.Instance);
                         tableName = table.ToString();
-                        map.Add(tableName, found);
+                        map.Add(tableName, texts);
                     }
 
                     lastTable = tableName;
-                    texts = found.GetAlternateLookup<ReadOnlySpan<char>>();
                 }
 
-                // The first record naming a place wins; the key becomes a string only when it is entered.
-                texts.TryAdd(key, record.TextValue);
+                texts!.TryAdd(key, record.TextValue);
             }
         }
 
         return map;
     }
 
-    private void ApplyLocalize(Dictionary<string, Dictionary<string, string>> map)
+    private void ApplyLocalize(Dictionary<string, Dictionary<ReadOnlyMemory<char>, string>> map)
     {
         Span<char> buffer = stackalloc char[256];
         foreach (var (tableName, texts) in map)
@@ -146,5 +148,21 @@ public sealed partial class GameDataLoader
                 }
             }
         }
+    }
+
+    /// <summary>Compares text-map keys (slices of place lists) by their characters, and finds them by a span.</summary>
+    private sealed class TextKeyComparer : IEqualityComparer<ReadOnlyMemory<char>>, IAlternateEqualityComparer<ReadOnlySpan<char>, ReadOnlyMemory<char>>
+    {
+        public static readonly TextKeyComparer Instance = new();
+
+        public bool Equals(ReadOnlyMemory<char> x, ReadOnlyMemory<char> y) => x.Span.SequenceEqual(y.Span);
+
+        public int GetHashCode(ReadOnlyMemory<char> obj) => string.GetHashCode(obj.Span);
+
+        public bool Equals(ReadOnlySpan<char> alternate, ReadOnlyMemory<char> other) => alternate.SequenceEqual(other.Span);
+
+        public int GetHashCode(ReadOnlySpan<char> alternate) => string.GetHashCode(alternate);
+
+        public ReadOnlyMemory<char> Create(ReadOnlySpan<char> alternate) => alternate.ToString().AsMemory();
     }
 }
