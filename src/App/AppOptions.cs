@@ -16,11 +16,17 @@ public sealed record AppOptions
 
     public string? DataDirectory { get; init; }
 
+    /// <summary>A PostgreSQL connection string for the embedded server's platform records; null keeps them in SQLite.</summary>
+    public string? Database { get; init; }
+
     public string? ScreenshotPath { get; init; }
 
     public int Frames { get; init; } = 1;
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Enter the sample 3D map once start-up has handed over to the game.</summary>
+    public bool EnterMap { get; init; }
 
     public const string Usage = """
         Usage: Sorvane [options]
@@ -28,11 +34,14 @@ public sealed record AppOptions
           --server URL        content and platform server (default: the embedded server on a loopback port)
           --width N           window width in pixels (default 1280)
           --height N          window height in pixels (default 720)
-          --language CODE     language of the texts and game data, e.g. en, th, ar; kept as the chosen
+          --language CODE     language of the texts and game data: en, th or ar; kept as the chosen
                               language for later launches (default: the last choice, else the system's)
           --data DIR          folder for preferences, caches and logs (default: the user's data folder)
+          --db CONNECTION     PostgreSQL connection string for the embedded server's platform records
+                              (default: SORVANE_DB when set, else SQLite in the data folder)
           --screenshot FILE   write a PNG of the window after --frames frames, then exit
           --frames N          frames to run before the screenshot (default 1)
+          --map               enter the sample 3D map once the game has started
           --help              show this list
         """;
 
@@ -69,11 +78,13 @@ public sealed record AppOptions
             options = arg switch
             {
                 "--help" or "-h" or "-?" => options with { ShowHelp = true },
+                "--map" => options with { EnterMap = true },
                 "--server" => options with { Server = ParseServer(Value()) },
                 "--width" => options with { Width = ParseInt(arg, Value(), 1, 16384) },
                 "--height" => options with { Height = ParseInt(arg, Value(), 1, 16384) },
                 "--language" => options with { Language = ParseLanguage(Value()) },
                 "--data" => options with { DataDirectory = ParsePath(arg, Value()) },
+                "--db" => options with { Database = Value() },
                 "--screenshot" => options with { ScreenshotPath = ParsePath(arg, Value()) },
                 "--frames" => options with { Frames = ParseInt(arg, Value(), 1, 1_000_000) },
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'. Use --help for the list."),
@@ -81,6 +92,70 @@ public sealed record AppOptions
         }
 
         return options;
+    }
+
+    /// <summary>
+    /// Checks what the parsing alone cannot: that the language is one the app offers, that the data folder is (or
+    /// can be made) a writable folder, and that the screenshot can be written where it is asked for. Run before
+    /// the window opens, so a typo costs no start-up.
+    /// </summary>
+    /// <exception cref="ArgumentException">The first option that cannot be used, with the reason.</exception>
+    public void Check(IReadOnlyCollection<string> offeredLanguages)
+    {
+        if (Language is not null && !offeredLanguages.Contains(Language, StringComparer.Ordinal))
+        {
+            throw new ArgumentException($"--language '{Language}' is not offered; choose one of: {string.Join(", ", offeredLanguages)}.");
+        }
+
+        if (DataDirectory is not null)
+        {
+            if (File.Exists(DataDirectory))
+            {
+                throw new ArgumentException($"--data '{DataDirectory}' is a file, not a folder.");
+            }
+
+            try
+            {
+                Directory.CreateDirectory(DataDirectory);
+                Probe(DataDirectory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException($"--data '{DataDirectory}' cannot be used as the data folder: {e.Message}");
+            }
+        }
+
+        if (ScreenshotPath is not null)
+        {
+            var folder = Path.GetDirectoryName(ScreenshotPath)!;
+            if (Directory.Exists(ScreenshotPath))
+            {
+                throw new ArgumentException($"--screenshot '{ScreenshotPath}' is a folder; give a file name such as shot.png.");
+            }
+
+            if (!Directory.Exists(folder))
+            {
+                throw new ArgumentException($"--screenshot '{ScreenshotPath}': the folder '{folder}' does not exist.");
+            }
+
+            try
+            {
+                Probe(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException($"--screenshot '{ScreenshotPath}' cannot be written: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Creates and deletes a file in <paramref name="folder"/>: the one sure test that it can be written.</summary>
+    private static void Probe(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+        {
+        }
     }
 
     private static Uri ParseServer(string value)

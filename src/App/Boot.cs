@@ -26,13 +26,21 @@ internal sealed class Boot : IDisposable
                 throw new IOException($"No content build at '{content}'. Build it with: dotnet run --project tools/ContentBuilder -- build");
             }
 
+            var serverData = Path.Combine(data, "server");
+            var platform = Backend.Platform.PlatformSettings.Load(serverData);
+            platform = platform with
+            {
+                ConnectionString = options.Database ?? Environment.GetEnvironmentVariable("SORVANE_DB") ?? platform.ConnectionString,
+            };
+
             // Started on its own threads; the frame loop must not wait on the server it talks to.
             server = Task.Run(() => BackendServer.StartAsync(new BackendOptions
             {
                 ContentRoot = served,
-                DataFolder = Path.Combine(data, "server"),
+                DataFolder = serverData,
                 HttpPort = null,
                 HttpsPort = 0,
+                Platform = platform,
             })).GetAwaiter().GetResult();
         }
 
@@ -59,7 +67,7 @@ internal sealed class Boot : IDisposable
         }
     }
 
-    private static string DefaultDataFolder() =>
+    public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Sorvane");
 
     /// <summary>The content build: SORVANE_CONTENT when set, else "out/content" of the source tree the app was built in.</summary>

@@ -26,13 +26,23 @@ internal sealed class DemoScene : IFramePass, IDisposable
     private readonly Transform _spinner;
     private float _greetingSize;
 
-    public DemoScene(GraphicsDevice device, SceneRenderer scene)
+    private readonly bool _shown;
+
+    /// <summary>With <paramref name="showGreeting"/> false nothing is made or drawn (the map is shown instead).</summary>
+    public DemoScene(GraphicsDevice device, SceneRenderer scene, bool showGreeting = true)
     {
         _device = device;
         _scene = scene;
+        _text = new TextRenderer(device);
+        _shown = showGreeting;
+        if (!showGreeting)
+        {
+            _spinner = null!;
+            return;
+        }
+
         var checker = BuiltInResources.Load<Texture>(CheckerName)
             ?? throw new FileNotFoundException($"The built-in texture '{CheckerName}' is missing from {BuiltInResources.Folder}.");
-        _text = new TextRenderer(device);
         device.GetTexture(checker).Filter = TextureFilter.Nearest;
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -57,6 +67,11 @@ internal sealed class DemoScene : IFramePass, IDisposable
 
     public void Render(GraphicsDevice device, RenderTarget? target)
     {
+        if (!_shown)
+        {
+            return;
+        }
+
         var (w, h) = _device.CurrentTargetSize;
 
         var textSize = MathF.Max(16f, h / 12f);

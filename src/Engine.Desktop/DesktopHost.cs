@@ -21,11 +21,17 @@ public sealed unsafe class DesktopHost : IDisposable
 {
     private const int VideoStartAttempts = 4;
 
+    /// <summary>Frames per second while the window cannot be seen (hidden, minimised, covered): the game goes on, cheaply.</summary>
+    public const int HiddenFrameRate = 10;
+
     private readonly DesktopHostOptions _options;
     private readonly Dictionary<ulong, int> _touchIds = [];
     private SDL_Window* _window;
     private SDL_GLContextState* _context;
-    private bool _closeRequested;
+    private volatile bool _closeRequested;
+    private bool _hidden;
+    private bool _minimised;
+    private bool _occluded;
     private bool _disposed;
     private int _nextTouchId;
     private readonly Action _drawFrame = null!;
@@ -150,8 +156,29 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Raised when the drawable's pixel size changes.</summary>
     public event Action<int, int>? Resized;
 
-    /// <summary>True once the window was asked to close (or SDL quit).</summary>
+    /// <summary>True once the window was asked to close (or SDL quit, or <see cref="RequestClose"/> was called).</summary>
     public bool CloseRequested => _closeRequested;
+
+    /// <summary>False while the window is hidden, minimised or fully covered.</summary>
+    public bool IsVisible => !_hidden && !_minimised && !_occluded;
+
+    /// <summary>
+    /// Frames per second the loop holds to: <see cref="Time.TargetFrameRate"/> while the window is seen, at most
+    /// <see cref="HiddenFrameRate"/> while it is not (0: as fast as vsync allows).
+    /// </summary>
+    public int PacedFrameRate
+    {
+        get
+        {
+            var target = Time.TargetFrameRate;
+            return IsVisible ? Math.Max(target, 0) : target > 0 ? Math.Min(target, HiddenFrameRate) : HiddenFrameRate;
+        }
+    }
+
+    /// <summary>
+    /// Ends the run after the current frame, as closing the window does; safe from any thread (a signal handler).
+    /// </summary>
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>
     /// Runs the app until the window closes, <see cref="Player.QuitRequested"/> is set, or the screenshot is taken.
@@ -216,12 +243,13 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Holds the loop to <see cref="Time.TargetFrameRate"/> where vsync does not (no vsync, or a display server that
-    /// returns from a swap at once, as Xvfb does), so an idle window does not spin a core. Screenshot runs go flat out.
+    /// Holds the loop to <see cref="PacedFrameRate"/> where vsync does not (no vsync, a display server that returns
+    /// from a swap at once, as Xvfb does, or a window no one sees, whose swaps do not wait), so an idle or hidden
+    /// window does not spin a core. Screenshot runs go flat out.
     /// </summary>
     private void WaitForNextFrame(Stopwatch clock, double frameStart)
     {
-        var target = Time.TargetFrameRate;
+        var target = PacedFrameRate;
         if (target <= 0 || _options.ScreenshotPath is not null)
         {
             return;
@@ -244,13 +272,32 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    private void Translate(in SDL_Event e)
+    internal void Translate(in SDL_Event e)
     {
         switch (e.Type)
         {
             case SDL_EventType.SDL_EVENT_QUIT:
             case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                 _closeRequested = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+                _hidden = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                _hidden = false;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                _minimised = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+                _minimised = false;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_OCCLUDED:
+                _occluded = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                _occluded = false;
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 Device.ResizeBackbuffer(e.window.data1, e.window.data2);

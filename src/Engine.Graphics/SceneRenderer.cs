@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Logging;
 using Engine.Rendering;
 using Silk.NET.OpenGL;
@@ -71,33 +72,59 @@ public sealed class SceneRenderer : IDisposable
             gl.Viewport(x, y, (uint)w, (uint)h);
             Clear(gl, camera, x, y, w, h);
 
-            SortRenderers();
-            Batch.Begin(camera.ViewProjectionMatrix);
-            var mask = camera.CullingMask;
-            foreach (var r in _sorted)
-            {
-                if (!r.IsLive || !r.DrawnByScene || (mask & (1 << (r.GameObject.Layer & 31))) == 0)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    r.Draw(Batch, camera);
-                    RenderersDrawn++;
-                }
-                catch (Exception e)
-                {
-                    // One broken renderer must not blank the frame.
-                    Log.Exception(e);
-                }
-            }
-
-            Batch.End();
+            DrawBatched(camera, camera.ViewProjectionMatrix);
         }
         finally
         {
             camera.TargetSize = previousSize;
+        }
+    }
+
+    /// <summary>
+    /// Draws the camera's live batched renderers into whatever is bound now, with <paramref name="viewProjection"/>
+    /// (the camera's own when null), without clearing or setting the viewport: for pipelines that draw sprites as
+    /// one step of a camera.
+    /// </summary>
+    public void DrawRenderers(Camera camera, Matrix4x4? viewProjection = null)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        RenderersDrawn = 0;
+        DrawBatched(camera, viewProjection ?? camera.ViewProjectionMatrix);
+    }
+
+    private void DrawBatched(Camera camera, Matrix4x4 viewProjection)
+    {
+        SortRenderers();
+        var mask = camera.CullingMask;
+        var begun = false;
+        foreach (var r in _sorted)
+        {
+            if (!r.IsLive || !r.DrawnByScene || (mask & (1 << (r.GameObject.Layer & 31))) == 0)
+            {
+                continue;
+            }
+
+            if (!begun)
+            {
+                Batch.Begin(viewProjection);
+                begun = true;
+            }
+
+            try
+            {
+                r.Draw(Batch, camera);
+                RenderersDrawn++;
+            }
+            catch (Exception e)
+            {
+                // One broken renderer must not blank the frame.
+                Log.Exception(e);
+            }
+        }
+
+        if (begun)
+        {
+            Batch.End();
         }
     }
 

@@ -28,6 +28,9 @@ public static class Player
 
     public static bool IsRunning { get; private set; }
 
+    /// <summary>True while <see cref="Shutdown"/> runs: quit callbacks, then the scene objects going, then the resets.</summary>
+    public static bool IsShuttingDown { get; private set; }
+
     /// <summary>The name of the stored preferences file in the data folder.</summary>
     public const string PreferencesFileName = "preferences.json";
 
@@ -175,6 +178,7 @@ public static class Player
             return;
         }
 
+        IsShuttingDown = true;
         try
         {
             Quitting?.Invoke();
@@ -212,6 +216,7 @@ public static class Player
         TaskScheduler.UnobservedTaskException -= Log.OnUnobservedTaskException;
         Time.IsPlaying = false;
         IsRunning = false;
+        IsShuttingDown = false;
     }
 
     internal static void QueueDestroy(EngineObject obj) => s_destroyQueue.Add(obj);

@@ -83,6 +83,7 @@ public sealed class ServicesApp
 
         LastProblem = null;
         PushMessaging.Reset();
+        RemoteConfiguration.Reset();
     }
 
     private static DependencyStatus Check(string? dataFolder)

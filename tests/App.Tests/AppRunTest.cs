@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
 using Engine.Graphics;
 
 namespace App.Tests;
@@ -23,13 +24,77 @@ public sealed class AppRunTest
         Assert.Contains("Usage:", errors);
     }
 
+    // A folder of a name no one made: an earlier app that created screenshot folders silently cannot have left it.
+    private static readonly string MissingFolder = Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"));
+
+    public static TheoryData<string[], string> UnusableOptions() => new()
+    {
+        { ["--language", "xx"], "--language 'xx' is not offered; choose one of: en, th, ar." },
+        { ["--language", "fr"], "--language 'fr' is not offered" },
+        { ["--screenshot", Path.Combine(MissingFolder, "shot.png")], $"the folder '{MissingFolder}' does not exist" },
+        { ["--screenshot", "/tmp"], "is a folder" },
+        { ["--data", "/etc/hostname"], "is a file, not a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableOptions))]
+    public void Options_that_cannot_be_used_stop_the_app_before_a_window_opens_with_one_line(string[] args, string message)
+    {
+        var (code, output, errors) = RunApp(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("Window", output);
+    }
+
+    [Theory]
+    [InlineData(PosixSignal.SIGTERM)]
+    [InlineData(PosixSignal.SIGINT)]
+    public void A_termination_signal_quits_as_closing_the_window_does(PosixSignal signal)
+    {
+        RequireDisplay();
+        var data = Directory.CreateTempSubdirectory("app-signal-test-").FullName;
+        try
+        {
+            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data]);
+            // The game took over: start-up ran, its quit callbacks have something to store.
+            app.WaitForOutput("StartGame");
+            app.Signal(signal);
+
+            Assert.Equal(0, app.WaitForExit());
+            using var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+            Assert.True(preferences.RootElement.GetProperty("values").TryGetProperty("LastQuitGameTime", out _), preferences.RootElement.ToString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void With_map_the_game_enters_the_sample_map_from_content()
+    {
+        RequireDisplay();
+        var data = Directory.CreateTempSubdirectory("app-map-test-").FullName;
+        try
+        {
+            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data, "--map"]);
+            // Its models, sky and camera limits came through delivery and the scene was built on them.
+            app.WaitForOutput("The map is shown.");
+            app.Signal(PosixSignal.SIGTERM);
+            Assert.Equal(0, app.WaitForExit());
+            Assert.DoesNotContain("could not be loaded", app.Output + app.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_window_screenshot_shows_the_demo_scene()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException("This test opens a window and DISPLAY is unset: run it through ./test or under xvfb-run.");
-        }
+        RequireDisplay();
 
         var path = ArtifactPath("app-demo.png");
         File.Delete(path);
@@ -40,6 +105,8 @@ public sealed class AppRunTest
         try
         {
             (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "2", "--data", data);
+            // The launch's log is in the data folder, as --help says.
+            Assert.Contains("Screenshot of frame 2", File.ReadAllText(Path.Combine(data, "logs", "sorvane.log")), StringComparison.Ordinal);
         }
         finally
         {
@@ -79,21 +146,14 @@ public sealed class AppRunTest
         Assert.True(lit > 300, $"the greeting line has only {lit} lit pixels");
     }
 
-    private static (int Code, string Output, string Errors) RunApp(params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "Sorvane.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(app);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
+    private static (int Code, string Output, string Errors) RunApp(params string[] args) => AppProcess.Run(args);
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, errors.Result);
+    internal static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("This test opens a window and DISPLAY is unset: run it through ./test or under xvfb-run.");
+        }
     }
 
     private static string ArtifactPath(string fileName)

@@ -19,8 +19,9 @@ public sealed class ProcessStateTest
         ["Engine.Graphics"] = "GPU objects belong to a device, which its host disposes",
         ["Engine.Text"] = "font faces and shaping caches are the same for every run",
         ["Backend"] = "servers are instances, disposed by whoever started them",
-        ["Nexa"] = "its manager is a scene singleton, forgotten with the core's singletons",
         ["Fjord.Social"] = "its picture files' helper keeps nothing between calls",
+        ["Engine.Skeletal"] = "packed skeletons are cached weakly per content asset, so nothing outlives the asset it came from",
+        ["Fjord.DataContext"] = "plain data types, no state",
     };
 
     [Fact]

@@ -51,6 +51,8 @@ public static class ContentBuild
         [Engine.Audio.SoundBank.FileExtension] = Engine.Audio.SoundBank.CatalogTypeName,
     };
 
+    private static readonly HashSet<string> s_modelExtensions = new(StringComparer.OrdinalIgnoreCase) { ".gltf", ".glb" };
+
     private static readonly HashSet<string> s_storedUncompressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".ogg" };
 
     private static readonly HashSet<string> s_scannedForReferences = new(StringComparer.OrdinalIgnoreCase) { ".prefab", ".asset", ".json", Engine.Audio.SoundBank.FileExtension };
@@ -187,6 +189,12 @@ public static class ContentBuild
             return assets;
         }
 
+        if (group.Skeletons)
+        {
+            CollectSkeletons(folder, group, assets, log);
+            return assets;
+        }
+
         var projectFolders = Directory.EnumerateFiles(folder, "*.csproj", SearchOption.AllDirectories)
             .Where(p => !IsBuildOutput(folder, p))
             .ToList();
@@ -207,6 +215,18 @@ public static class ContentBuild
             }
 
             var extension = Path.GetExtension(file);
+            if (s_modelExtensions.Contains(extension))
+            {
+                assets.Add(PackModel(folder, group, file));
+                continue;
+            }
+
+            if (extension.Equals(".bin", StringComparison.OrdinalIgnoreCase) && File.Exists(Path.ChangeExtension(file, ".gltf")))
+            {
+                // The buffer of a .gltf beside it: packed into that model, not shipped on its own.
+                continue;
+            }
+
             var type = group.Types.GetValueOrDefault(extension) ?? s_defaultTypes.GetValueOrDefault(extension) ?? "Bytes";
             var bytes = File.ReadAllBytes(file);
             CheckSource(file, type, bytes);
@@ -214,6 +234,27 @@ public static class ContentBuild
         }
 
         return assets;
+    }
+
+    /// <summary>
+    /// A glTF model packed for the app: read (in the engine's space) and written in the model format, at the
+    /// source's address with the extension ".model".
+    /// </summary>
+    private static BuiltAsset PackModel(string folder, GroupSettings group, string file)
+    {
+        Engine.Pipeline.Meshes.Model model;
+        try
+        {
+            model = Engine.Pipeline.Authoring.GltfImporter.Import(file);
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException($"Group '{group.Bundle}': {e.Message}");
+        }
+
+        var bytes = Engine.Pipeline.Meshes.ModelFormat.Write(model);
+        var address = group.Address + Path.ChangeExtension(Relative(folder, file), ".model");
+        return new BuiltAsset(address, Engine.Pipeline.Meshes.ModelDecoder.Type, ".model", bytes, Sha256(bytes));
     }
 
     /// <summary>Sources that the app reads with a parser of its own are read here too, so a bad one stops the build.</summary>
@@ -303,6 +344,70 @@ public static class ContentBuild
 
             log($"Compiled UI package '{package.Name}' ({description.Length} bytes, {package.Atlases.Count} atlas images).");
         }
+    }
+
+    private static void CollectSkeletons(string folder, GroupSettings group, List<BuiltAsset> assets, Action<string> log)
+    {
+        const string SourceSuffix = ".skeleton.json";
+        var sources = Directory.EnumerateFiles(folder, "*" + SourceSuffix, SearchOption.AllDirectories)
+            .Where(p => !IsBuildOutput(folder, p))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        if (sources.Count == 0)
+        {
+            throw new BuildException($"Group '{group.Bundle}': '{folder}' holds no skeleton source (a file named *{SourceSuffix}).");
+        }
+
+        foreach (var source in sources)
+        {
+            var relative = Relative(folder, source);
+            Engine.Skeletal.SkeletonData data;
+            try
+            {
+                data = Engine.Skeletal.SkeletonJson.Read(File.ReadAllBytes(source), relative);
+            }
+            catch (Engine.Skeletal.SkeletonDataException e)
+            {
+                throw new BuildException($"Group '{group.Bundle}': {e.Message}");
+            }
+
+            // The image is named beside the source and must stay there.
+            var sourceFolder = Path.GetDirectoryName(source)!;
+            var image = Path.GetFullPath(Path.Combine(sourceFolder, data.AtlasImage));
+            if (Path.GetDirectoryName(image) != sourceFolder || !image.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new BuildException($"Group '{group.Bundle}': '{relative}' names the atlas '{data.AtlasImage}'; it must be a PNG file beside the source.");
+            }
+
+            if (!File.Exists(image))
+            {
+                throw new BuildException($"Group '{group.Bundle}': the atlas '{data.AtlasImage}' of '{relative}' does not exist.");
+            }
+
+            var png = File.ReadAllBytes(image);
+            if (PngSize(png) is not var (width, height) || width != data.AtlasWidth || height != data.AtlasHeight)
+            {
+                throw new BuildException($"Group '{group.Bundle}': '{relative}' gives its atlas as {data.AtlasWidth} x {data.AtlasHeight}, but '{data.AtlasImage}' is not a PNG of that size.");
+            }
+
+            var prefix = group.Address + (Path.GetDirectoryName(relative) is { Length: > 0 } dir ? dir.Replace('\\', '/') + "/" : string.Empty);
+            var packed = Engine.Skeletal.SkeletonBinary.Write(data);
+            assets.Add(new BuiltAsset(prefix + data.Name + ".skel.bytes", TypeOf(group, ".bytes"), ".bytes", packed, Sha256(packed)));
+            assets.Add(new BuiltAsset(prefix + data.AtlasImage, TypeOf(group, ".png"), ".png", png, Sha256(png)));
+            log($"Packed skeleton '{data.Name}' ({data.Bones.Count} bones, {data.Animations.Count} animations, {packed.Length} bytes).");
+        }
+    }
+
+    /// <summary>Width and height from a PNG's header, or none when the bytes are not a PNG.</summary>
+    private static (int Width, int Height)? PngSize(byte[] png)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            return null;
+        }
+
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
     }
 
     private static string TypeOf(GroupSettings group, string extension) =>

@@ -127,6 +127,13 @@ internal sealed class GroupSettings
     [JsonPropertyName("uiPackages")]
     public bool UiPackages { get; set; }
 
+    /// <summary>
+    /// The folder holds 2D skeleton sources ("&lt;Name&gt;.skeleton.json" with the atlas image it names beside it): each
+    /// is packed into "&lt;address&gt;&lt;folder&gt;/&lt;Name&gt;.skel.bytes" and its image shipped beside it; nothing else ships.
+    /// </summary>
+    [JsonPropertyName("skeletons")]
+    public bool Skeletons { get; set; }
+
     /// <summary>Asset type by file extension, over the defaults.</summary>
     [JsonPropertyName("types")]
     public Dictionary<string, string> Types { get; set; } = [];

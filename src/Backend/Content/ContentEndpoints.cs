@@ -4,13 +4,10 @@ using Backend.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Net.Http.Headers;
 
 namespace Backend.Content;
 
-/// <summary>Static content: catalogs and bundles as plain files with ETag, Length and byte ranges.</summary>
+/// <summary>Static content (catalogs and bundles as plain files, see <see cref="StaticContent"/>), with the test hooks in front of it.</summary>
 internal static class ContentEndpoints
 {
     private static readonly TimeSpan DrainDelay = TimeSpan.FromMilliseconds(200);
@@ -45,30 +42,8 @@ internal static class ContentEndpoints
             app.Use((context, next) => ApplyFault(faults, context, next));
         }
 
-        var types = new FileExtensionContentTypeProvider();
-        types.Mappings[".bundle"] = "application/octet-stream";
-        types.Mappings[".hash"] = "text/plain";
-        types.Mappings[".json"] = "application/json";
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            // The physical provider refuses paths that leave the root ("..", absolute paths).
-            FileProvider = new PhysicalFileProvider(root),
-            ContentTypeProvider = types,
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            OnPrepareResponse = prepared =>
-            {
-                // Catalog files change in place when new content is published; bundles never do.
-                if (prepared.File.Name.EndsWith(".bundle", StringComparison.Ordinal))
-                {
-                    prepared.Context.Response.Headers[HeaderNames.CacheControl] = "public, max-age=31536000, immutable";
-                }
-                else
-                {
-                    prepared.Context.Response.Headers[HeaderNames.CacheControl] = "no-cache";
-                }
-            },
-        });
+        var content = new StaticContent(root);
+        app.Use(content.Handle);
     }
 
     /// <summary>
@@ -104,6 +79,20 @@ internal static class ContentEndpoints
         {
             case FaultKind.ServerError:
                 context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            case FaultKind.DropAnswer:
+                var answer = context.Response.Body;
+                context.Response.Body = Stream.Null;
+                try
+                {
+                    await next(context).ConfigureAwait(false);
+                }
+                finally
+                {
+                    context.Response.Body = answer;
+                    context.Abort();
+                }
+
                 return;
             case FaultKind.Slow:
                 await Task.Delay(rule.Delay, context.RequestAborted).ConfigureAwait(false);

@@ -1,6 +1,6 @@
 namespace Backend.Faults;
 
-/// <summary>Test-only faults for content answers; rules may be added and cleared while the server runs.</summary>
+/// <summary>Test-only faults for content and platform answers; rules may be added and cleared while the server runs.</summary>
 public sealed class FaultInjector
 {
     private readonly Lock _lock = new();

@@ -16,4 +16,7 @@ public enum FaultKind
 
     /// <summary>Send the first <see cref="FaultRule.AfterBytes"/> bytes, then send nothing until the client gives up.</summary>
     StallAfterBytes,
+
+    /// <summary>Handle the request in full (what it stores stays stored), then drop the connection instead of answering.</summary>
+    DropAnswer,
 }

@@ -1,4 +1,5 @@
 using Backend.Faults;
+using Backend.Platform;
 using Microsoft.AspNetCore.Routing;
 
 namespace Backend.Hosting;
@@ -28,8 +29,15 @@ public sealed class BackendOptions
     public FaultInjector? Faults { get; init; }
 
     /// <summary>
-    /// Routes of the platform API (accounts, sessions, app configuration, ...), each mapped inside the "/api"
-    /// group before the server starts; static content keeps every other path.
+    /// The platform API (accounts, sessions, purchases, support, ...) and where it keeps its records: SQLite in
+    /// <see cref="DataFolder"/> unless the settings give a PostgreSQL connection string. Null leaves the platform
+    /// API out (static content and the app configuration only).
+    /// </summary>
+    public PlatformSettings? Platform { get; init; } = new();
+
+    /// <summary>
+    /// Extra routes inside the "/api" group, mapped before the server starts (tests add probes here); static
+    /// content keeps every path that no route takes.
     /// </summary>
     public IList<Action<RouteGroupBuilder>> ApiRoutes { get; init; } = [];
 

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Backend.Content;
+using Backend.Platform;
+using Backend.Platform.Security;
+using Backend.Platform.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -19,10 +22,12 @@ namespace Backend.Hosting;
 public sealed class BackendServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly PlatformStore? _store;
 
-    private BackendServer(WebApplication app, X509Certificate2? certificate)
+    private BackendServer(WebApplication app, X509Certificate2? certificate, PlatformStore? store)
     {
         _app = app;
+        _store = store;
         Certificate = certificate;
         CertificateThumbprint = certificate is null ? null : DevelopmentCertificate.Thumbprint(certificate);
     }
@@ -38,12 +43,11 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>SHA-256 thumbprint (hex) of the HTTPS certificate: what a client pins.</summary>
     public string? CertificateThumbprint { get; }
 
-    /// <summary>
-    /// Routes of the platform API that every server of the process carries, mapped inside the "/api" group
-    /// before a server starts (services of this assembly join it when it loads); per-server routes go in
-    /// <see cref="BackendOptions.ApiRoutes"/>.
-    /// </summary>
-    public static event Action<RouteGroupBuilder>? MapPlatformApi;
+    /// <summary>Where the platform API keeps its records ("SQLite at ...", "PostgreSQL database ..."); null without the platform API.</summary>
+    public string? PlatformStoreDescription => _store?.Describe;
+
+    /// <summary>The platform API's store, for tests that look at what was (or was not) stored.</summary>
+    internal IPlatformStore? PlatformStore => _store;
 
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken cancellationToken = default)
     {
@@ -60,12 +64,36 @@ public sealed class BackendServer : IAsyncDisposable
         }
 
         var certificate = options.HttpsPort is null ? null : DevelopmentCertificate.LoadOrCreate(options.DataFolder);
+        var settings = options.Platform;
+        var store = settings is null ? null : await Platform.Store.PlatformStore.OpenAsync(settings.ConnectionString, options.DataFolder, cancellationToken)
+            .ConfigureAwait(false);
+        try
+        {
+            return await StartAsync(options, root, certificate, settings, store, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            if (store is not null)
+            {
+                await store.DisposeAsync().ConfigureAwait(false);
+            }
 
+            certificate?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<BackendServer> StartAsync(BackendOptions options, string root, X509Certificate2? certificate, PlatformSettings? settings,
+        PlatformStore? store, CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // A large file goes out in chunks of a quarter megabyte; the default 64 KB would stall every flush until
+            // the socket drained, leaving the link idle between chunks.
+            kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             if (options.HttpPort is { } httpPort)
             {
                 kestrel.Listen(options.ListenAddress, httpPort);
@@ -76,13 +104,38 @@ public sealed class BackendServer : IAsyncDisposable
                 kestrel.Listen(options.ListenAddress, httpsPort, listen => listen.UseHttps(certificate!));
             }
         });
+        // Requests run on the socket's own I/O thread instead of hopping to the thread pool and back: a static file
+        // is answered from memory or a page-cache read, and every hop is a thread wake-up that costs more than that.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.Services.AddRouting();
+        if (settings is not null)
+        {
+            PlatformEndpoints.AddRateLimits(builder.Services, settings);
+        }
 
         var app = builder.Build();
-        var server = new BackendServer(app, certificate);
+        var server = new BackendServer(app, certificate, store);
         ContentEndpoints.Use(app, root, options);
+        // Only static content stays on the socket's thread: the platform API hashes passwords and talks to a store
+        // whose SQLite driver does its work inside the awaited calls, which would hold that thread and every
+        // connection queued on it.
+        app.Use(static async (context, next) =>
+        {
+            await Task.Yield();
+            await next(context).ConfigureAwait(false);
+        });
         var api = app.MapGroup("/api");
-        MapPlatformApi?.Invoke(api);
+        if (settings is not null && store is not null)
+        {
+            app.UseRateLimiter();
+            var keys = SigningKeys.LoadOrCreate(settings.SigningKeyPath ?? Path.Combine(options.DataFolder, SigningKeys.DefaultFileName));
+            PlatformEndpoints.Map(app, api, new PlatformContext(store, settings, keys, root, options.DataFolder), root);
+        }
+        else
+        {
+            AppConfigEndpoints.Map(api, root);
+        }
+
         foreach (var map in options.ApiRoutes)
         {
             map(api);
@@ -105,6 +158,10 @@ public sealed class BackendServer : IAsyncDisposable
         {
             await _app.DisposeAsync().ConfigureAwait(false);
             Certificate?.Dispose();
+            if (_store is not null)
+            {
+                await _store.DisposeAsync().ConfigureAwait(false);
+            }
         }
     }
 

@@ -1,9 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Backend.Hosting;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
@@ -22,16 +19,13 @@ internal static class AppConfigEndpoints
 
     private static readonly JsonDocumentOptions s_parse = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-#pragma warning disable CA2255 // The server offers an event for its API groups; this file joins it when the assembly loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => BackendServer.MapPlatformApi += Map;
+    // HEAD is answered as GET is, without the body, as HTTP asks of every GET resource.
+    internal static void Map(RouteGroupBuilder api, string contentRoot) =>
+        api.MapMethods(Route, [HttpMethods.Get, HttpMethods.Head], (HttpContext context) => Answer(context, contentRoot));
 
-    internal static void Map(RouteGroupBuilder api) => api.MapGet(Route, Answer);
-
-    private static async Task Answer(HttpContext context, IWebHostEnvironment environment)
+    private static async Task Answer(HttpContext context, string contentRoot)
     {
-        var path = Path.Combine(environment.ContentRootPath, FileRelativePath);
+        var path = Path.Combine(contentRoot, FileRelativePath);
         JsonObject config;
         try
         {
@@ -44,8 +38,9 @@ internal static class AppConfigEndpoints
             await Problem(context, StatusCodes.Status404NotFound, "no app configuration is published").ConfigureAwait(false);
             return;
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
+            // A folder in the file's place or a file the server may not read is the publisher's fault, as a bad file is.
             await Problem(context, StatusCodes.Status503ServiceUnavailable, "the published app configuration cannot be read")
                 .ConfigureAwait(false);
             return;
@@ -54,7 +49,12 @@ internal static class AppConfigEndpoints
         config["serverTime"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         context.Response.Headers.CacheControl = "no-store";
         context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(config.ToJsonString(), context.RequestAborted).ConfigureAwait(false);
+        var body = System.Text.Encoding.UTF8.GetBytes(config.ToJsonString());
+        context.Response.ContentLength = body.Length;
+        if (!HttpMethods.IsHead(context.Request.Method))
+        {
+            await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+        }
     }
 
     private static Task Problem(HttpContext context, int status, string message)

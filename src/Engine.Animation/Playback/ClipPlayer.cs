@@ -19,6 +19,9 @@ public sealed class ClipPlayer : MonoBehaviour
     [SerializeField]
     private bool _unscaledTime;
 
+    [SerializeField]
+    private DisableAction _actionOnDisable;
+
     internal int RunnerSlot = -1;
 
     /// <summary>Moves with real (unscaled) frame time instead of game time, so a paused game still animates it.</summary>
@@ -26,6 +29,13 @@ public sealed class ClipPlayer : MonoBehaviour
     {
         get => _unscaledTime;
         set => _unscaledTime = value;
+    }
+
+    /// <summary>What happens to the states when the player is switched off: held (the default) or stopped.</summary>
+    public DisableAction ActionOnDisable
+    {
+        get => _actionOnDisable;
+        set => _actionOnDisable = value;
     }
 
     /// <summary>Multiplies the speed of every state.</summary>
@@ -137,7 +147,19 @@ public sealed class ClipPlayer : MonoBehaviour
 
     protected override void OnEnable() => ClipPlayerRunner.Add(this);
 
-    protected override void OnDisable() => ClipPlayerRunner.Remove(this);
+    protected override void OnDisable()
+    {
+        ClipPlayerRunner.Remove(this);
+        if (_actionOnDisable == DisableAction.Stop)
+        {
+            foreach (var state in _states)
+            {
+                StopQuietly(state);
+            }
+
+            CurrentState = null;
+        }
+    }
 
     internal void StopState(ClipState state)
     {

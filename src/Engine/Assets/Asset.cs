@@ -9,7 +9,7 @@ public abstract class Asset : EngineObject
     public AssetReference Reference { get; set; }
 
     /// <summary>Frees what the asset holds; runs once, when the asset is destroyed.</summary>
-    private protected virtual void OnDestroyAsset()
+    protected virtual void OnDestroyAsset()
     {
     }
 

@@ -46,7 +46,7 @@ public abstract class DataAsset : Asset
         OnEnable();
     }
 
-    private protected override void OnDestroyAsset()
+    protected override void OnDestroyAsset()
     {
         try
         {

@@ -284,6 +284,13 @@ public static class DataAssetSerializer
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             TypeInfoResolver = resolver,
+            Converters =
+            {
+                new VectorJsonConverter<System.Numerics.Vector2>(),
+                new VectorJsonConverter<System.Numerics.Vector3>(),
+                new VectorJsonConverter<System.Numerics.Vector4>(),
+                new VectorJsonConverter<System.Numerics.Quaternion>(),
+            },
         };
         options.MakeReadOnly();
         return options;

@@ -111,7 +111,7 @@ public sealed class Texture : Asset
         return ((y * Width) + x) * 4;
     }
 
-    private protected override void OnDestroyAsset()
+    protected override void OnDestroyAsset()
     {
         var handle = GpuHandle;
         GpuHandle = null;

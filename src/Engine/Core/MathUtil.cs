@@ -41,6 +41,32 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto direction <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var lengths = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (lengths < 1e-12f)
+        {
+            return Quaternion.Identity;
+        }
+
+        var dot = Vector3.Dot(from, to) / lengths;
+        if (dot < -0.999999f)
+        {
+            // Opposite: half a turn about any axis square to both.
+            var axis = Vector3.Cross(Vector3.UnitX, from);
+            if (axis.LengthSquared() < 1e-12f)
+            {
+                axis = Vector3.Cross(Vector3.UnitY, from);
+            }
+
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+
+        var cross = Vector3.Cross(from, to) / lengths;
+        return Quaternion.Normalize(new Quaternion(cross, 1f + dot));
+    }
+
     private static float Wrap(float degrees)
     {
         var d = degrees % 360f;
@@ -50,5 +76,41 @@ public static class MathUtil
         }
 
         return MathF.Abs(d - 360f) < 1e-4f ? 0f : d;
+    }
+
+    /// <summary>
+    /// Moves <paramref name="current"/> toward <paramref name="target"/> as a critically damped spring that settles
+    /// in about <paramref name="smoothTime"/> seconds, never overshooting; <paramref name="velocity"/> carries the
+    /// motion from one call to the next. A step of no time (a paused frame) leaves both as they are.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        if (!(deltaTime > 0f))
+        {
+            return current;
+        }
+
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+
+        // A close fit of exp(-omega * dt) that stays stable for long steps.
+        var x = omega * deltaTime;
+        var decay = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+
+        var maxChange = maxSpeed * smoothTime;
+        var change = Math.Clamp(current - target, -maxChange, maxChange);
+        var goal = current - change;
+        var temp = (velocity + (omega * change)) * deltaTime;
+        velocity = (velocity - (omega * temp)) * decay;
+        var result = goal + ((change + temp) * decay);
+
+        // Past the target (the fit or the speed limit overshot): stop on it.
+        if ((target - current > 0f) == (result > target))
+        {
+            result = target;
+            velocity = 0f;
+        }
+
+        return result;
     }
 }

@@ -163,6 +163,37 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
+    /// <summary>World position and rotation at once; a top-level node reads its own fields without a matrix.</summary>
+    internal void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        if (_parent is null)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            return;
+        }
+
+        position = LocalToWorldMatrix.Translation;
+        rotation = Rotation;
+    }
+
+    /// <summary>
+    /// <see cref="SetPositionAndRotation"/> with one invalidation. Touches only this node and its subtree, so job
+    /// write-backs may set separate top-level nodes from several threads while the main thread waits for them.
+    /// </summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+            MarkWorldDirty();
+            return;
+        }
+
+        SetPositionAndRotation(position, rotation);
+    }
+
     public void LookAt(Vector3 worldTarget, Vector3? worldUp = null)
     {
         var forward = worldTarget - Position;

@@ -265,10 +265,22 @@ public static class InputState
         return -1;
     }
 
+    private static Touch Changed(in Touch t)
+    {
+        if (t.Phase == TouchPhase.Began)
+        {
+            // Moved within the frame it went down: still the same change.
+            return t;
+        }
+
+        var now = Loop.Time.UnscaledTime;
+        return t with { DeltaTime = (float)(now - t.ChangedAt), ChangedAt = now };
+    }
+
     private static void BeginFinger(int finger, Vector2 position)
     {
         var i = IndexOf(finger);
-        var touch = new Touch(finger, position, Vector2.Zero, TouchPhase.Began);
+        var touch = new Touch(finger, position, Vector2.Zero, TouchPhase.Began) { ChangedAt = Loop.Time.UnscaledTime };
         if (i < 0)
         {
             s_touches.Add(touch);
@@ -289,7 +301,7 @@ public static class InputState
         }
 
         var t = s_touches[i];
-        s_touches[i] = t with
+        s_touches[i] = Changed(t) with
         {
             Position = position,
             DeltaPosition = t.DeltaPosition + delta,
@@ -312,7 +324,7 @@ public static class InputState
             return;
         }
 
-        s_touches[i] = t with { Position = position, DeltaPosition = t.DeltaPosition + (position - t.Position), Phase = phase };
+        s_touches[i] = Changed(t) with { Position = position, DeltaPosition = t.DeltaPosition + (position - t.Position), Phase = phase };
         if (e.Kind != InputFeed.EventKind.MouseUp)
         {
             s_blocked.Add(Target(e)!.Value);

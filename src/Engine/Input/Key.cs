@@ -100,5 +100,14 @@ public enum TouchPhase
     Canceled,
 }
 
-/// <summary>One finger on the screen this frame; positions in pixels from the bottom-left corner.</summary>
-public readonly record struct Touch(int FingerId, System.Numerics.Vector2 Position, System.Numerics.Vector2 DeltaPosition, TouchPhase Phase);
+/// <summary>
+/// One finger on the screen this frame; positions in pixels from the bottom-left corner. <see cref="DeltaTime"/> is
+/// the unscaled time in seconds since the finger last changed (went down, moved); code that makes touches sets it.
+/// </summary>
+public readonly record struct Touch(int FingerId, System.Numerics.Vector2 Position, System.Numerics.Vector2 DeltaPosition, TouchPhase Phase)
+{
+    public float DeltaTime { get; init; }
+
+    // When the finger last changed, to work out the next change's DeltaTime.
+    internal double ChangedAt { get; init; }
+}

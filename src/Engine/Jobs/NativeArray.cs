@@ -91,10 +91,20 @@ public readonly struct NativeArray<T> : IDisposable
         b.Release();
     }
 
+    /// <summary>
+    /// Frees the array once <paramref name="inputDeps"/> has finished, so jobs still reading it never see it freed;
+    /// the returned handle finishes after the release.
+    /// </summary>
+    public JobHandle Dispose(JobHandle inputDeps)
+    {
+        var b = _buffer ?? throw new ObjectDisposedException(nameof(NativeArray<T>), "The native array was never created.");
+        return NativeRelease.After(b, inputDeps);
+    }
+
     private Buffer Live =>
         _buffer is { Disposed: false } b ? b : throw new ObjectDisposedException(nameof(NativeArray<T>), "The native array was disposed (or never created).");
 
-    private sealed class Buffer(int length)
+    private sealed class Buffer(int length) : INativeMemory
     {
         public T[] Items { get; private set; } = ArrayPool<T>.Shared.Rent(Math.Max(length, 1));
 
@@ -117,7 +127,7 @@ public readonly struct NativeArray<T> : IDisposable
 }
 
 /// <summary>A growable list of plain values for jobs; pooled like <see cref="NativeArray{T}"/>. Dispose when done.</summary>
-public sealed class NativeList<T> : IDisposable
+public sealed class NativeList<T> : IDisposable, INativeMemory
     where T : unmanaged
 {
     private T[] _items;
@@ -192,6 +202,15 @@ public sealed class NativeList<T> : IDisposable
 
     public T[] ToArray() => AsSpan().ToArray();
 
+    /// <summary>Frees the list once <paramref name="inputDeps"/> has finished; see <see cref="NativeArray{T}.Dispose(JobHandle)"/>.</summary>
+    public JobHandle Dispose(JobHandle inputDeps)
+    {
+        Live();
+        return NativeRelease.After(this, inputDeps);
+    }
+
+    void INativeMemory.Release() => Dispose();
+
     public void Dispose()
     {
         if (_disposed)
@@ -221,4 +240,21 @@ public sealed class NativeList<T> : IDisposable
 
     private NativeList<T> Live() =>
         _disposed ? throw new ObjectDisposedException(nameof(NativeList<T>), "The native list was disposed.") : this;
+}
+
+internal static class NativeRelease
+{
+    public static JobHandle After(INativeMemory memory, JobHandle inputDeps)
+    {
+        if (inputDeps.IsCompleted)
+        {
+            // Its work is done: nothing reads the memory any more, so it can go now.
+            memory.Release();
+            return default;
+        }
+
+        var node = ReleaseJobNode.Pool.Rent();
+        node.Memory = memory;
+        return node.Start(0, 1, [inputDeps]);
+    }
 }

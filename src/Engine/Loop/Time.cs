@@ -3,12 +3,22 @@ namespace Engine.Loop;
 /// <summary>The frame clock. Game time follows <see cref="TimeScale"/>; unscaled and real time do not.</summary>
 public static class Time
 {
+    // Each frame moves the smoothed frame time this share of the way to the frame's own time.
+    private const float SmoothingFactor = 0.2f;
+
     private static float s_timeScale = 1f;
+    private static double s_levelLoadGameTime;
 
     /// <summary>Seconds of game time the current frame covers (unscaled delta times the time scale).</summary>
     public static float DeltaTime { get; private set; }
 
     public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>
+    /// <see cref="DeltaTime"/> smoothed over recent frames, so effects that blend over time do not jump on one
+    /// long frame. The first frame takes the raw value.
+    /// </summary>
+    public static float SmoothDeltaTime { get; private set; }
 
     /// <summary>Game seconds since start-up (sum of <see cref="DeltaTime"/>).</summary>
     public static double GameTime { get; private set; }
@@ -32,6 +42,9 @@ public static class Time
 
     public static bool IsPlaying { get; internal set; }
 
+    /// <summary>Game seconds since the last scene loaded on its own (not beside others) began, or since start-up.</summary>
+    public static float TimeSinceLevelLoad => (float)(GameTime - s_levelLoadGameTime);
+
     public static float TimeScale
     {
         get => s_timeScale;
@@ -53,6 +66,7 @@ public static class Time
         FrameCount++;
         UnscaledDeltaTime = unscaled;
         DeltaTime = unscaled * s_timeScale;
+        SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + ((DeltaTime - SmoothDeltaTime) * SmoothingFactor);
         UnscaledTime += unscaled;
         GameTime += DeltaTime;
     }
@@ -61,6 +75,7 @@ public static class Time
     {
         s_timeScale = 1f;
         DeltaTime = 0f;
+        SmoothDeltaTime = 0f;
         UnscaledDeltaTime = 0f;
         GameTime = 0d;
         UnscaledTime = 0d;
@@ -69,5 +84,8 @@ public static class Time
         MaximumDeltaTime = 1f / 3f;
         TargetFrameRate = 60;
         IsPlaying = false;
+        s_levelLoadGameTime = 0d;
     }
+
+    internal static void MarkLevelLoaded() => s_levelLoadGameTime = GameTime;
 }

@@ -76,6 +76,11 @@ public static class SceneManager
             SetActiveScene(loaded);
         }
 
+        if (mode == LoadSceneMode.Single)
+        {
+            Loop.Time.MarkLevelLoaded();
+        }
+
         if (s_builders.TryGetValue(name, out var build))
         {
             var before = s_active;

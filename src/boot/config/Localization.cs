@@ -44,9 +44,16 @@ public static class Localization
         var saved = Preferences.GetString(PlayerPrefsSaveKey_LanguageCode);
         if (!string.IsNullOrEmpty(saved))
         {
-            languageCode = saved;
-            Log.Info("Load save language code: " + saved);
-            return saved;
+            if (IsOffered(setting, saved))
+            {
+                languageCode = saved;
+                Log.Info("Load save language code: " + saved);
+                return saved;
+            }
+
+            // A stored code that names no language of this build (an edited file, a language since withdrawn) would
+            // find no texts anywhere: it is replaced by the choice a first launch makes.
+            Log.Warning($"The stored language '{saved}' is not one this build offers ({string.Join(", ", OfferedCodes(setting))}); choosing again.");
         }
 
         var device = DeviceLanguageName;
@@ -62,6 +69,32 @@ public static class Localization
         Preferences.SetString(PlayerPrefsSaveKey_LanguageCode, code);
         return code;
     }
+
+    /// <summary>
+    /// The language codes the built-in configuration offers, in its order, read from the built-in file itself, so
+    /// a launcher can check a language before anything is started; English alone when the file is missing or bad.
+    /// </summary>
+    public static IReadOnlyList<string> OfferedLanguageCodes()
+    {
+        try
+        {
+            return BuiltInText.Load(LocalizeSettingSystemVariableFilePath) is { } text
+                && System.Text.Json.Nodes.JsonNode.Parse(text) is System.Text.Json.Nodes.JsonObject setting
+                && OfferedCodes(setting) is { Count: > 0 } codes
+                ? codes
+                : [DefaultLanguageCode];
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return [DefaultLanguageCode];
+        }
+    }
+
+    private static List<string> OfferedCodes(System.Text.Json.Nodes.JsonObject setting) =>
+        setting.Select(p => p.Value?.GetValueKind() == System.Text.Json.JsonValueKind.String ? (string?)p.Value : null)
+            .OfType<string>().Where(c => c.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+
+    private static bool IsOffered(System.Text.Json.Nodes.JsonObject setting, string code) => OfferedCodes(setting).Contains(code, StringComparer.Ordinal);
 
     public static string GetBuildInLocalizeString(string entryKey)
     {

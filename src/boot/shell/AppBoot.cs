@@ -21,10 +21,11 @@ public static class AppBoot
     public const string PreferencesFileName = "preferences.json";
 
     /// <summary>
-    /// Modules that belong to the app itself but that nothing links to by type: the SDK's game-side module and the
-    /// UI framework. Loaded at launch, as a player loads all of its script modules, so they can be found by name.
+    /// Modules that belong to the app itself but that nothing links to by type: the SDK's game-side module, the
+    /// UI framework and the rendering extensions. Loaded at launch, as a player loads all of its script modules, so
+    /// they can be found by name (content templates name their components).
     /// </summary>
-    public static readonly string[] ResidentModules = [AssemblyHelper.NexaAssemblyName, "Sorvane.UI"];
+    public static readonly string[] ResidentModules = [AssemblyHelper.NexaAssemblyName, "Sorvane.UI", "Sorvane.VaskUrp"];
 
     public static GameShell Launch(BootOptions options)
     {
@@ -43,6 +44,8 @@ public static class AppBoot
         }
 
         ServicesApp.Configure(options.DataFolder);
+        RemoteConfiguration.Configure(new Uri(options.ServerRoot), PinnedHttp.SharedHandler(options.PinnedCertificateThumbprint, options.RequestTimeout),
+            options.RequestTimeout);
 
         // The sound engine asks the hook for its platform name as it starts: before the first scene, as on a phone.
         WwiseCustomPlatformNameGetter.RegisterCustomPlatformName();

@@ -51,5 +51,50 @@ public static class FirebaseUtils
     {
         s_app = null;
         IsInitialized = false;
+        RemoteConfig.Reset();
+    }
+
+    /// <summary>The remote configuration for the game's modules: fetched fresh and activated when the fetch succeeded.</summary>
+    public static class RemoteConfig
+    {
+        /// <summary>The service's last fetch status; a failure until a fetch succeeds.</summary>
+        public static LastFetchStatus LastFetchState { get; private set; } = LastFetchStatus.Failure;
+
+        /// <summary>
+        /// Fetches with no cache, logs the service's status and, only on success, activates the values and gives the
+        /// activation task (true when new values became active) to the callback on the main thread.
+        /// </summary>
+        public static async GameTask FetchRemoteConfig(Action<Task<bool>>? activateCallback)
+        {
+            var service = RemoteConfiguration.DefaultInstance;
+            try
+            {
+                if (service is null)
+                {
+                    throw new InvalidOperationException("The remote configuration is not configured: the app was not launched through the boot shell.");
+                }
+
+                await service.FetchAsync(TimeSpan.Zero).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+
+            await GameTask.SwitchToMainThread();
+            Log.Info($"LastFetchStatus: {service?.LastFetchStatus ?? LastFetchStatus.Failure}");
+            LastFetchState = service?.LastFetchStatus ?? LastFetchStatus.Failure;
+            if (LastFetchState != LastFetchStatus.Success)
+            {
+                return;
+            }
+
+            var activation = service!.ActivateAsync();
+            await activation.ConfigureAwait(false);
+            await GameTask.SwitchToMainThread();
+            activateCallback?.Invoke(activation);
+        }
+
+        internal static void Reset() => LastFetchState = LastFetchStatus.Failure;
     }
 }

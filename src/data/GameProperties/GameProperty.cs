@@ -393,8 +393,11 @@ public class GameProperty
             FireUpdate(name, old, value);
             return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            // The caller sees only false; the log says which listener failed and how.
+            Log.Error($"A listener of property '{name}' (group {_group}) failed on its change from {old} to {value}: {e.Message}");
+            Log.Exception(e);
             return false;
         }
     }

@@ -66,12 +66,105 @@ public sealed class StaticContentTest : IAsyncLifetime
     [InlineData("1.0.0/a/../../../etc/passwd")]
     [InlineData("1.0.0/a/%2e%2e/%2e%2e/%2e%2e/etc/passwd")]
     [InlineData("1.0.0/a/missing.bundle")]
-    public async Task Paths_outside_the_content_folder_or_missing_files_are_not_found(string path)
+    [InlineData("1.0.0/a/ui_0123456789abcdef.bundle/")]
+    [InlineData("1.0.0/a//ui_0123456789abcdef.bundle")]
+    [InlineData("1.0.0/a/")]
+    [InlineData(".git/config")]
+    [InlineData("1.0.0/.hidden/file.json")]
+    [InlineData("1.0.0/a/.secret")]
+    [InlineData("1.0.0/a/outside-link.txt")]
+    [InlineData("1.0.0/a/outside-folder/secret.txt")]
+    public async Task Paths_outside_the_content_folder_hidden_or_missing_files_are_not_found(string path)
     {
         File.WriteAllText(Path.Combine(_server.Root, "secret.txt"), "outside");
+        _server.WriteFile(".git/config", 10);
+        _server.WriteFile("1.0.0/.hidden/file.json", 10);
+        _server.WriteFile("1.0.0/a/.secret", 10);
+        File.CreateSymbolicLink(Path.Combine(_server.ContentRoot, "1.0.0", "a", "outside-link.txt"), Path.Combine(_server.Root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_server.ContentRoot, "1.0.0", "a", "outside-folder"), _server.Root);
+
         using var response = await _server.Client.GetAsync(new Uri(_server.Server.HttpsUrl! + path));
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("1.0.0/a/linked.bundle", "1.0.0/a/linked.bundle", "ui_0123456789abcdef.bundle")]
+    [InlineData("1.0.0/b/ui_0123456789abcdef.bundle", "1.0.0/b", "a")]
+    public async Task A_link_to_a_file_inside_the_folder_serves_that_file_whole(string path, string linkAt, string linkTarget)
+    {
+        var link = Path.Combine(_server.ContentRoot, linkAt);
+        if (linkAt == path)
+        {
+            File.CreateSymbolicLink(link, linkTarget);
+        }
+        else
+        {
+            Directory.CreateSymbolicLink(link, linkTarget);
+        }
+
+        using var response = await _server.Client.GetAsync(Url(path));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(_bundle.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(_bundle, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("W/{0}")]
+    [InlineData("{0}")]
+    [InlineData("\"other\", W/{0}")]
+    [InlineData("*")]
+    public async Task If_None_Match_compares_weakly_and_answers_304(string template)
+    {
+        using var first = await _server.Client.GetAsync(Url("1.0.0/a/ui_0123456789abcdef.bundle"));
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url("1.0.0/a/ui_0123456789abcdef.bundle"));
+        request.Headers.TryAddWithoutValidation("If-None-Match", string.Format(System.Globalization.CultureInfo.InvariantCulture, template, first.Headers.ETag!.Tag));
+
+        using var second = await _server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.NotModified, second.StatusCode);
+        Assert.Equal(first.Headers.ETag, second.Headers.ETag);
+    }
+
+    [Fact]
+    public async Task If_Range_with_another_files_tag_answers_the_whole_file()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url("1.0.0/a/ui_0123456789abcdef.bundle"));
+        request.Headers.Range = new RangeHeaderValue(1000, null);
+        request.Headers.IfRange = new RangeConditionHeaderValue("\"an-older-file\"");
+
+        using var response = await _server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(_bundle, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_file_changed_in_place_is_served_new_with_a_new_tag()
+    {
+        var path = "1.0.0/a/AddressablesMainContentCatalog.hash";
+        File.WriteAllText(Path.Combine(_server.ContentRoot, path), "first");
+        using var first = await _server.Client.GetAsync(Url(path));
+        File.WriteAllText(Path.Combine(_server.ContentRoot, path), "second, longer");
+
+        using var second = await _server.Client.GetAsync(Url(path));
+
+        Assert.Equal("second, longer", await second.Content.ReadAsStringAsync());
+        Assert.NotEqual(first.Headers.ETag, second.Headers.ETag);
+        Assert.Equal("no-cache", second.Headers.CacheControl!.ToString());
+    }
+
+    [Fact]
+    public async Task Range_past_the_end_answers_416_with_the_length()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url("1.0.0/a/ui_0123456789abcdef.bundle"));
+        request.Headers.Range = new RangeHeaderValue(_bundle.Length, null);
+
+        using var response = await _server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, response.StatusCode);
+        Assert.Equal(_bundle.Length, response.Content.Headers.ContentRange!.Length);
     }
 
     [Fact]

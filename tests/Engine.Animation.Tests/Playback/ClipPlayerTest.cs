@@ -255,6 +255,28 @@ public sealed class ClipPlayerTest : IDisposable
     }
 
     [Fact]
+    public void A_player_set_to_stop_on_disable_forgets_its_plays_so_the_next_starts_over()
+    {
+        _player.ActionOnDisable = DisableAction.Stop;
+        var state = _player.Play(Grow());
+        var ended = 0;
+        state.OnEnd = () => ended++;
+        _host.Step(4, Frame);
+        _root.SetActive(false);
+        Assert.False(state.IsPlaying);
+        Assert.Null(_player.CurrentState);
+        Assert.Equal(0f, state.Time);
+        Assert.Equal(0.4f, _root.Transform.LocalScale.X, 4); // the pose stays as it was
+
+        _root.SetActive(true);
+        _host.Step(20, Frame);
+        Assert.Equal(0, ended); // a stop is not an end
+
+        _player.Play(Grow());
+        Assert.Equal(0f, _root.Transform.LocalScale.X);
+    }
+
+    [Fact]
     public void Unscaled_players_move_on_while_the_game_is_paused()
     {
         _player.UnscaledTime = true;

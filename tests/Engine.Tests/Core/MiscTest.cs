@@ -134,6 +134,28 @@ public sealed class MiscTest : IDisposable
     }
 
     [Fact]
+    public void The_smoothed_frame_time_follows_steady_frames_exactly_and_softens_a_jump()
+    {
+        _host.Step(3, 1d / 30d);
+        Assert.Equal(1f / 30f, Loop.Time.SmoothDeltaTime, 6);
+        _host.Step(0.3);
+        Assert.InRange(Loop.Time.SmoothDeltaTime, 1f / 30f + 0.01f, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, 0.5f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(2f, 2f)]
+    public void A_curve_is_flat_outside_its_keys_and_follows_its_tangents_between_them(float time, float expected)
+    {
+        var line = AnimationCurve.Linear(0, 0, 1, 2);
+        Assert.Equal(expected, line.Evaluate(time), 5);
+        Assert.Equal(0f, new AnimationCurve().Evaluate(time));
+    }
+
+    [Fact]
     public void Time_follows_the_scale_and_keeps_real_time_apart()
     {
         Engine.Loop.Time.TimeScale = 0.5f;

@@ -47,6 +47,25 @@ public sealed class InputStateTest : IDisposable
     }
 
     [Fact]
+    public void A_touch_tells_the_time_since_the_finger_last_changed()
+    {
+        _host.TouchDown(0, new Vector2(5, 5));
+        _host.Step(0.1);
+        Assert.Equal(0f, InputState.GetTouch(0).DeltaTime);
+
+        _host.Step(0.1);
+        _host.Step(0.1);
+        _host.TouchMove(0, new Vector2(9, 5));
+        _host.Step(0.1);
+        Assert.Equal(0.3f, InputState.GetTouch(0).DeltaTime, 4);
+
+        _host.TouchUp(0, new Vector2(9, 5));
+        _host.Step(0.05);
+        Assert.Equal(TouchPhase.Ended, InputState.GetTouch(0).Phase);
+        Assert.Equal(0.05f, InputState.GetTouch(0).DeltaTime, 4);
+    }
+
+    [Fact]
     public void A_finger_begins_moves_stands_and_ends_and_a_tap_within_one_frame_is_not_lost()
     {
         var phases = new List<string>();

@@ -76,6 +76,25 @@ public sealed class ClipAndSoundContentTest : IAsyncLifetime
         Assert.True(state.NormalizedTime >= 0.5f);
     }
 
+    [Fact]
+    public void The_map_bank_and_the_effect_templates_load_from_the_content()
+    {
+        var bank = AddressablesUtils.LoadAssetAsync<SoundBank>(SoundEngine.GetBankAddress("Map"));
+        _run.StepUntil(() => bank.IsCompleted);
+        var lake = Result(bank)!.Events.Single(e => e.Name == "Play_Amb_Lake");
+        Assert.True(lake.Loop);
+        Assert.Equal(16_000, lake.Sounds[0].SampleRate);
+
+        // The rendering extensions are resident: a template names their components by type without anything
+        // having touched them by then.
+        var effect = AddressablesUtils.InstantiateAsync("Assets/Prefabs/Effects/ClickBurst.prefab");
+        _run.StepUntil(() => effect.IsCompleted);
+        var burst = Result(effect)!;
+        Assert.NotNull(burst.GetComponent("AnimancerPlayerBase"));
+        Assert.Equal("effect_burst", burst.GetComponent<ClipPlayer>()!.CurrentState?.Clip.Name);
+        Assert.DoesNotContain(_run.Host.LogCapture.Entries, e => e.Message.Contains("ClickBurst"));
+    }
+
     // The task has completed on the frames stepped above; reading it does not wait.
     private static T Result<T>(GameTask<T> task) => task.GetAwaiter().GetResult();
 }

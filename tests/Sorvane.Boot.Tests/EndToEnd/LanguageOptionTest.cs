@@ -49,12 +49,44 @@ public sealed class LanguageOptionTest : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Thai_at_launch_gives_Thai_built_in_texts_and_Thai_game_data()
+    public void A_stored_language_the_build_does_not_offer_gives_one_warning_and_the_first_launch_choice()
+    {
+        // What an edited preferences file or a withdrawn language leaves behind.
+        _run.Launch(language: "xx");
+
+        Assert.Equal("en", Localization.GetLanguageCode());
+        Assert.Equal("en", Localization.GetLanguageCode());
+        var warnings = _run.Host.LogCapture.Entries.Where(e => e.Type == Engine.Logging.LogType.Warning && e.Message.Contains("'xx'", StringComparison.Ordinal));
+        Assert.Single(warnings);
+        Assert.Equal("en", Preferences.GetString(Localization.PlayerPrefsSaveKey_LanguageCode));
+        Assert.Equal(["en", "th", "ar"], Localization.OfferedLanguageCodes());
+    }
+
+    [Fact]
+    public void Every_offered_language_has_every_built_in_text_and_its_table_texts()
+    {
+        _run.Launch();
+        var english = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(TestContent.BuiltInFolder, "Localization", "en.json")))!.AsObject();
+        foreach (var code in Localization.OfferedLanguageCodes())
+        {
+            foreach (var (key, _) in english)
+            {
+                Assert.False(string.IsNullOrEmpty(SystemVariable.Instance.GetValueString("Localization/" + code, key)), $"'{code}' has no built-in text '{key}'");
+            }
+
+            Assert.True(File.Exists(Path.Combine(TestContent.RepoRoot, "content", "tables", "Localize", $"localize_{code}.asset")), $"'{code}' has no table texts");
+        }
+    }
+
+    [Theory]
+    [InlineData("th", "มีข้อมูลเกมใหม่ เกมจะปิดลง โปรดเปิดเกมใหม่อีกครั้ง", "ดาบเหล็ก")]
+    [InlineData("ar", "تتوفر بيانات جديدة للعبة. سيتم إغلاق اللعبة؛ يرجى تشغيلها من جديد.", "سيف حديدي")]
+    public async Task A_language_at_launch_gives_its_built_in_texts_and_its_game_data(string language, string restartText, string ironSword)
     {
         await _run.StartServerAsync();
-        _run.Launch(language: "th");
+        _run.Launch(language: language);
 
-        Assert.Equal("มีข้อมูลเกมใหม่ เกมจะปิดลง โปรดเปิดเกมใหม่อีกครั้ง", Localization.GetBuildInLocalizeString("Fjd_Data_Updated_Restart"));
+        Assert.Equal(restartText, Localization.GetBuildInLocalizeString("Fjd_Data_Updated_Restart"));
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
 
         var gameData = GameObject.FindObjectsOfType<MonoBehaviour>().Single(b => b.GetType().FullName == "GameData.GameData");
@@ -63,8 +95,8 @@ public sealed class LanguageOptionTest : IAsyncLifetime
         Assert.True(_run.Confirms.Count == 0, string.Join("\n", _run.Host.LogCapture.Entries
             .Where(e => e.Type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception)
             .Select(e => e.Message + " " + e.Exception)));
-        Assert.Equal("th", GlobalVariable.Language);
-        Assert.Equal("ดาบเหล็ก", ItemName(gameData, 1001));
+        Assert.Equal(language, GlobalVariable.Language);
+        Assert.Equal(ironSword, ItemName(gameData, 1001));
     }
 
     // The game's modules are content, loaded at run time: their types are only reachable by reflection here.

@@ -85,7 +85,9 @@ public sealed class SystemVariableTest : IDisposable
     [InlineData(null, "English", "en", "en")]
     [InlineData(null, "Thai", "th", "th")]
     [InlineData(null, "French", "en", "en")]
-    [InlineData("de", "Thai", "de", null)]
+    [InlineData("th", "English", "th", null)]
+    // A stored language the setting does not offer finds no texts: it is chosen again, as on a first launch.
+    [InlineData("de", "Thai", "th", "th")]
     public void The_language_comes_from_the_stored_choice_then_the_device(string? stored, string device, string code, string? storedAfter)
     {
         _builtIn.WriteVersionSetting(["LocalizeSetting"]).Write("LocalizeSetting", """{"English": "en", "Thai": "th"}""");

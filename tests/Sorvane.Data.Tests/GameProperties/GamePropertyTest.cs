@@ -219,8 +219,9 @@ public class GamePropertyTest
     }
 
     [Fact]
-    public void Out_forms_write_the_result_and_a_failing_listener_keeps_the_stored_value()
+    public void Out_forms_write_the_result_and_a_failing_listener_keeps_the_stored_value_and_is_logged()
     {
+        using var host = new HeadlessHost();
         var group = Group(("p", 1L));
         Assert.True(group.IncInt("p", 2, out var result));
         Assert.Equal(3L, result);
@@ -231,6 +232,11 @@ public class GamePropertyTest
         Assert.Equal(2L, group.GetInt("p"));
         Assert.Equal(0L, group.IncInt("p", 1));
         Assert.Equal(3L, group.GetInt("p"));
+
+        // The caller only sees false: the log names the property and keeps the listener's exception.
+        Assert.Equal(2, host.LogCapture.Count(LogType.Error));
+        Assert.Contains("'p'", host.LogCapture.Messages(LogType.Error)[0], StringComparison.Ordinal);
+        Assert.Equal(2, host.LogCapture.Entries.Count(e => e.Type == LogType.Exception && e.Exception is InvalidOperationException { Message: "x" }));
     }
 
     [Fact]

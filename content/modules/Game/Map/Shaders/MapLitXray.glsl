@@ -1,0 +1,2 @@
+#define XRAY
+#include "Map/MapLit.glsl"

@@ -1,0 +1,2 @@
+#define APPEND_DEPTH
+#include "Map/StylizedWater.glsl"

@@ -1,0 +1,2 @@
+#define _WAVES
+#include "Map/StylizedWater.glsl"

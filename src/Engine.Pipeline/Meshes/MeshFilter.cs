@@ -1,0 +1,9 @@
+using Engine.Core;
+
+namespace Engine.Pipeline.Meshes;
+
+/// <summary>Holds the mesh its object's <see cref="MeshRenderer"/> draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? SharedMesh { get; set; }
+}

@@ -1,0 +1,2 @@
+#define _POINT
+#include "Pipeline/Blit.glsl"

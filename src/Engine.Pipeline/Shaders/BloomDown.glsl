@@ -1,0 +1,2 @@
+#define BLOOM_DOWN
+#include "Pipeline/PostProcess.glsl"

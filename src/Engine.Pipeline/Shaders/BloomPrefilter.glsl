@@ -1,0 +1,2 @@
+#define BLOOM_PREFILTER
+#include "Pipeline/PostProcess.glsl"

@@ -1,0 +1,2 @@
+#define BLOOM_UP
+#include "Pipeline/PostProcess.glsl"

@@ -1,0 +1,2 @@
+#define _TO_DEPTH
+#include "Pipeline/CopyDepth.glsl"

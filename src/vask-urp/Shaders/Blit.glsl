@@ -1,0 +1,2 @@
+// The platform's copy, under the extensions' own name.
+#include "Pipeline/Blit.glsl"

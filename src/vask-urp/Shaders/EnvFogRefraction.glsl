@@ -1,0 +1,3 @@
+#define REFRACTION
+#define WITH_FOG
+#include "Vask/EnvironmentPostEffect.glsl"

@@ -1,0 +1,2 @@
+#define PROJECTION
+#include "Vask/EnvironmentPostEffect.glsl"

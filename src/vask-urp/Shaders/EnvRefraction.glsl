@@ -1,0 +1,2 @@
+#define REFRACTION
+#include "Vask/EnvironmentPostEffect.glsl"

@@ -1,0 +1,2 @@
+#define BLUR_DOWN
+#include "Vask/MaskBlur.glsl"

@@ -1,0 +1,2 @@
+#define BLUR_UP
+#include "Vask/MaskBlur.glsl"

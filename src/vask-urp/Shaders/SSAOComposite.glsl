@@ -1,0 +1,2 @@
+#define AO_VERTICAL_COMPOSITE
+#include "Vask/SSAO.glsl"

@@ -1,0 +1,2 @@
+#define AO_FINAL
+#include "Vask/SSAO.glsl"

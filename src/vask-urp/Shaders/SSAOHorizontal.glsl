@@ -1,0 +1,2 @@
+#define AO_HORIZONTAL
+#include "Vask/SSAO.glsl"

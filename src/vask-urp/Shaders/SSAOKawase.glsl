@@ -1,0 +1,2 @@
+#define AO_KAWASE
+#include "Vask/SSAO.glsl"

@@ -1,0 +1,2 @@
+#define AO_KAWASE_COMPOSITE
+#include "Vask/SSAO.glsl"

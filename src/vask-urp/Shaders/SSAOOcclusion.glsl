@@ -1,0 +1,2 @@
+#define AO_OCCLUSION
+#include "Vask/SSAO.glsl"

@@ -1,0 +1,2 @@
+#define AO_VERTICAL
+#include "Vask/SSAO.glsl"
