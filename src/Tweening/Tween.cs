@@ -63,62 +63,35 @@ public abstract class Tween
     public Action? OnStartCallback
     {
         get => _extras?.OnStart;
-        set
-        {
-            if (value is not null || _extras is not null)
-            {
-                (_extras ??= new Extras()).OnStart = value;
-            }
-        }
+        set => ExtrasFor(value)?.OnStart = value;
     }
 
     public Action? OnUpdateCallback
     {
         get => _extras?.OnUpdate;
-        set
-        {
-            if (value is not null || _extras is not null)
-            {
-                (_extras ??= new Extras()).OnUpdate = value;
-            }
-        }
+        set => ExtrasFor(value)?.OnUpdate = value;
     }
 
     public Action? OnStepCompleteCallback
     {
         get => _extras?.OnStepComplete;
-        set
-        {
-            if (value is not null || _extras is not null)
-            {
-                (_extras ??= new Extras()).OnStepComplete = value;
-            }
-        }
+        set => ExtrasFor(value)?.OnStepComplete = value;
     }
 
     public Action? OnCompleteCallback
     {
         get => _extras?.OnComplete;
-        set
-        {
-            if (value is not null || _extras is not null)
-            {
-                (_extras ??= new Extras()).OnComplete = value;
-            }
-        }
+        set => ExtrasFor(value)?.OnComplete = value;
     }
 
     public Action? OnKillCallback
     {
         get => _extras?.OnKill;
-        set
-        {
-            if (value is not null || _extras is not null)
-            {
-                (_extras ??= new Extras()).OnKill = value;
-            }
-        }
+        set => ExtrasFor(value)?.OnKill = value;
     }
+
+    // Clearing a callback that was never set makes no side object.
+    private Extras? ExtrasFor(Action? value) => value is null && _extras is null ? null : _extras ??= new Extras();
 
     /// <summary>Delay plus every cycle; infinity for endless loops.</summary>
     public double FullDuration => Loops < 0 ? double.PositiveInfinity : Delay + ((double)Duration * Loops);

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Compression;
 using System.IO.Hashing;
 using Delivery.Assets;
+using Engine.Assets;
 
 namespace Delivery.Bundles;
 
@@ -238,27 +239,11 @@ internal sealed class BundleDamagedException(string bundleName, string message, 
 }
 
 /// <summary>An entry's bytes as they are read, with the CRC-32 of what has been read so far.</summary>
-internal sealed class CheckedStream(Stream inner) : Stream
+internal sealed class CheckedStream(Stream inner) : ReadOnlyStream
 {
     private readonly Crc32 _crc = new();
 
     public uint Crc32 => _crc.GetCurrentHashAsUInt32();
-
-    public override bool CanRead => true;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => false;
-
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position
-    {
-        get => throw new NotSupportedException();
-        set => throw new NotSupportedException();
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     public override int Read(Span<byte> buffer)
     {
@@ -289,16 +274,6 @@ internal sealed class CheckedStream(Stream inner) : Stream
             return false;
         }
     }
-
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {

@@ -176,7 +176,7 @@ public static class DataAssetSerializer
         }
         catch (JsonException e)
         {
-            throw new DataAssetException($"The data of a {type.FullName} does not fit its fields: {e.Message}", e);
+            throw Misfit(type, e);
         }
 
         return FinishEnvelope(envelope, type, fallbackName);
@@ -191,11 +191,14 @@ public static class DataAssetSerializer
         }
         catch (JsonException e)
         {
-            throw new DataAssetException($"The data of a {type.FullName} does not fit its fields: {e.Message}", e);
+            throw Misfit(type, e);
         }
 
         return FinishEnvelope(envelope, type, fallbackName);
     }
+
+    private static DataAssetException Misfit(Type type, JsonException e) =>
+        new($"The data of a {type.FullName} does not fit its fields: {e.Message}", e);
 
     private static Type EnvelopeOf(Type type) => s_envelopes.GetOrAdd(type, static t => typeof(Envelope<>).MakeGenericType(t));
 
@@ -237,7 +240,7 @@ public static class DataAssetSerializer
         }
         catch (JsonException e)
         {
-            throw new DataAssetException($"The data of a {type.FullName} does not fit its fields: {e.Message}", e);
+            throw Misfit(type, e);
         }
     }
 
@@ -339,25 +342,9 @@ public static class DataAssetSerializer
     }
 
     /// <summary>The bytes already read to find the type, then the rest of the stream.</summary>
-    private sealed class PrefixedStream(byte[] head, Stream rest) : Stream
+    private sealed class PrefixedStream(byte[] head, Stream rest) : ReadOnlyStream
     {
         private int _offset;
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer)
         {
@@ -371,15 +358,5 @@ public static class DataAssetSerializer
 
             return rest.Read(buffer);
         }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
