@@ -125,7 +125,7 @@ public class BenchmarkStartUp
     public int AppConfigurationFetch()
     {
         using var http = new HttpClient(Delivery.Net.PinnedHttpHandler.Create(_server.CertificateThumbprint, TimeSpan.FromSeconds(15)));
-        return Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/app-config"))).GetAwaiter().GetResult().Length;
+        return Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/appconf/server_config"))).GetAwaiter().GetResult().Length;
     }
 
     internal void AttachHost(HeadlessHost host) => _host = host;

@@ -84,6 +84,7 @@ public sealed class ServicesApp
         LastProblem = null;
         PushMessaging.Reset();
         RemoteConfiguration.Reset();
+        Attribution.Reset();
     }
 
     private static DependencyStatus Check(string? dataFolder)

@@ -12,7 +12,7 @@ using Sorvane.Sdk.Social;
 
 namespace Sorvane.Sdk;
 
-/// <summary>The SDK entry points' process-wide state, forgotten when a run ends (see docs/ARCHITECTURE.md for the order).</summary>
+/// <summary>The SDK's process-wide state (the facade's and the entry points'), forgotten when a run ends (see docs/ARCHITECTURE.md for the order).</summary>
 internal static class SdkProcessState
 {
     // Over the UI framework, the game data and the boot shell: the SDK reads their state while it lets go.
@@ -23,6 +23,7 @@ internal static class SdkProcessState
 #pragma warning restore CA2255
     internal static void Register()
     {
+        ProcessState.Register(Order, "SDK: facade's class state", AppSDKManager.ResetClassState);
         ProcessState.Register(Order, "SDK: Game Center logins", GameCenterUtil.Reset);
         ProcessState.Register(Order, "SDK: native utilities", QPLNativeUtils.Reset);
         ProcessState.Register(Order, "SDK: social login", static () =>

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Backend.Faults;
 using Backend.Hosting;
@@ -151,8 +152,9 @@ public sealed class UpdateResumeTest : IAsyncLifetime
         File.WriteAllText(Path.Combine(folder, "AddressablesMainContentCatalog.hash"), Convert.ToHexStringLower(SHA256.HashData(bytes)));
 
         var configPath = Path.Combine(ServerFolder, "config", "app-config.json");
-        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
-        config["bundleVersions"] = $"1.0.0.{version}";
+        var config = JsonNode.Parse(File.ReadAllText(configPath), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!
+            .AsObject();
+        config["custom"]!["LaunchPanel"]!["bundlePatchVersions"] = $"1.0.0.{version}";
         File.WriteAllText(configPath, config.ToJsonString());
         return (name, bundle.Length);
     }

@@ -192,6 +192,24 @@ public sealed class ContentBuildTest : IDisposable
         Assert.Equal("hello", module.GetType($"{name}.Greeter")!.GetMethod("Hello")!.Invoke(null, null));
     }
 
+    [Fact]
+    public void Publishing_ships_the_word_list_in_the_apps_offline_archive_named_by_the_platform_id()
+    {
+        var manifest = File.ReadAllText(Path.Combine(Content, "content.json")).Replace("\"buildVersion\": \"2.3.4\",",
+            "\"buildVersion\": \"2.3.4\", \"platformId\": \"1001\",", StringComparison.Ordinal);
+        Write("content.json", manifest);
+        Write("config/blocked-words.json", """{ "version": "3", "words": [ "griefer" ] }""");
+        var options = new BuildOptions(Content, Output);
+        ConfigPublisher.Publish(options, ContentBuild.Run(options));
+
+        using var archive = ZipFile.OpenRead(Path.Combine(Output, "app", "StreamingAssets", "QPLSDK", "1001.zip"));
+        using var words = JsonDocument.Parse(archive.GetEntry("words.json")!.Open());
+        Assert.Equal("griefer", words.RootElement.GetProperty("words")[0].GetString());
+
+        Write("content.json", manifest.Replace("\"1001\"", "\"10/01\"", StringComparison.Ordinal));
+        Assert.Contains("platformId", Assert.Throws<BuildException>(() => ContentBuild.Run(options)).Message, StringComparison.Ordinal);
+    }
+
     private BuildResult Build() => ContentBuild.Run(new BuildOptions(Content, Output));
 
     private void Write(string relative, string text)

@@ -218,16 +218,7 @@ public sealed class FlowsTest : IDisposable
         var login = new QuickLogin();
         sdk.QuickLogin(login);
         _run.StepUntil(() => login.Done, "login");
-        var key = login.Session!.AccessKey;
-        var client = PlatformClient.Current;
-        var ticket = SdkRun.Block(() => client.PostAsync(Routes.Tickets, new TicketRequest("Lost gems", "Help"), PlatformJson.Default.TicketRequest,
-            PlatformJson.Default.TicketAnswer, key));
-        var staff = new HttpRequestMessage(HttpMethod.Post, Routes.With(Routes.StaffTicketReply, ticket.Ticket.TicketId))
-        {
-            Content = System.Net.Http.Json.JsonContent.Create(new MessageRequest("Refunded."), PlatformJson.Default.MessageRequest),
-        };
-        staff.Headers.Add("X-Staff-Key", "staff");
-        SdkRun.Block(() => client.SendAsync(staff, PlatformJson.Default.StoredAnswer));
+        SdkRun.TicketWithStaffReply(login.Session!.AccessKey);
 
         var counts = new List<int>();
         var tickets = sdk.GetPreparedOperations().GetTicketService();
@@ -237,7 +228,8 @@ public sealed class FlowsTest : IDisposable
 
         QPLError? shown = null;
         tickets.ShowPanel(e => shown = e);
-        _run.StepUntil(() => shown is not null && counts.Count == 2, "the panel and a new count");
+        // The count is also asked again once a minute of frame time, which a slow answer lets pass: at least one more.
+        _run.StepUntil(() => shown is not null && counts.Count >= 2, "the panel and a new count");
         Assert.True(shown!.IsNone());
         Assert.Contains("/support?topic=tickets&sso_token=", Assert.Single(_run.Browser.Opened).PathAndQuery, StringComparison.Ordinal);
     }

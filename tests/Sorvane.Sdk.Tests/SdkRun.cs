@@ -5,6 +5,7 @@ using Backend.Faults;
 using Backend.Hosting;
 using Backend.Platform;
 using Engine.Hosting;
+using Platform.Contracts;
 using QPL.Core;
 using QPL.Framework;
 using QPL.Modules.Account;
@@ -119,6 +120,26 @@ internal sealed class SdkRun : IDisposable
         };
     }
 
+    /// <summary>The same device signing in to the phone's account services as another test account (its session stays).</summary>
+    public void UseAccount(string account)
+    {
+        var current = SdkEnvironment.Current;
+        SdkEnvironment.Current = new SdkEnvironment
+        {
+            ServerRoot = current.ServerRoot,
+            Handler = current.Handler,
+            DataFolder = current.DataFolder,
+            Browser = current.Browser,
+            Country = current.Country,
+            DeviceName = current.DeviceName,
+            ProviderAccount = account,
+            RequestTimeout = current.RequestTimeout,
+        };
+    }
+
+    /// <summary>A file the service publishes from its content folder ("app-config.json", "blocked-words.json").</summary>
+    public string PublishedFile(string name) => Path.Combine(ContentRoot, "config", name);
+
     public Tanto NewSdk()
     {
         var sdk = new Tanto(new QPLConfigurationProvider("1001", new TestGame()));
@@ -138,7 +159,8 @@ internal sealed class SdkRun : IDisposable
             Thread.Yield();
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException("Never happened: " + what);
+                // The last lines of the log say where the flow stopped.
+                throw new TimeoutException("Never happened: " + what + "\n" + string.Join("\n", Host.LogCapture.Entries.TakeLast(25).Select(e => e.Type + ": " + e.Message)));
             }
         }
     }
@@ -150,6 +172,20 @@ internal sealed class SdkRun : IDisposable
     public static void Block(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
 
     public static T Block<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    /// <summary>The player opens a support ticket and the staff answer it, so the player has one unread reply.</summary>
+    public static void TicketWithStaffReply(string accessKey)
+    {
+        var client = PlatformClient.Current;
+        var ticket = Block(() => client.PostAsync(Routes.Tickets, new TicketRequest("Lost gems", "Help"), PlatformJson.Default.TicketRequest,
+            PlatformJson.Default.TicketAnswer, accessKey));
+        var staff = new HttpRequestMessage(HttpMethod.Post, Routes.With(Routes.StaffTicketReply, ticket.Ticket.TicketId))
+        {
+            Content = System.Net.Http.Json.JsonContent.Create(new MessageRequest("Refunded."), PlatformJson.Default.MessageRequest),
+        };
+        staff.Headers.Add("X-Staff-Key", "staff");
+        Block(() => client.SendAsync(staff, PlatformJson.Default.StoredAnswer));
+    }
 
     public T Await<T>(Func<Action<T>, bool> start, string what)
         where T : class
@@ -187,17 +223,26 @@ internal sealed class SdkRun : IDisposable
         return handler;
     }
 
+    /// <summary>The repository's folder (the one holding Sorvane.slnx).</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (!File.Exists(Path.Combine(dir!.FullName, "Sorvane.slnx")))
+            {
+                dir = dir.Parent;
+            }
+
+            return dir.FullName;
+        }
+    }
+
     /// <summary>The configuration the content publishes, with its build placeholders filled as the builder does.</summary>
     private static void Publish(string target)
     {
         Directory.CreateDirectory(target);
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "Sorvane.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(dir.FullName, "content", "config"), "*.json"))
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoRoot, "content", "config"), "*.json"))
         {
             File.WriteAllText(Path.Combine(target, Path.GetFileName(file)),
                 File.ReadAllText(file).Replace("{BuildVersion}", "1.0.0", StringComparison.Ordinal).Replace("{ContentVersion}", "1", StringComparison.Ordinal));

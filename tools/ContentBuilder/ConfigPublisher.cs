@@ -12,6 +12,9 @@ namespace ContentBuilder;
 public static class ConfigPublisher
 {
     public const string FolderName = "config";
+    public const string WordListFileName = "blocked-words.json";
+    public const string WordArchiveFolder = "QPLSDK";
+    public const string WordListEntryName = "words.json";
 
     /// <summary>Publishes the configuration of a finished build (its manifest's build version and content version).</summary>
     public static void Publish(BuildOptions options, BuildResult result)
@@ -19,6 +22,39 @@ public static class ConfigPublisher
         var manifest = ContentManifest.Load(Path.GetFullPath(options.ContentRoot));
         Publish(Path.GetFullPath(options.ContentRoot), Path.GetFullPath(options.OutputRoot), manifest.BuildVersion, result.ContentVersion,
             options.Log ?? (_ => { }));
+        if (manifest.PlatformId.Length > 0)
+        {
+            WriteWordArchive(Path.GetFullPath(options.OutputRoot), manifest.PlatformId, options.Log ?? (_ => { }));
+        }
+    }
+
+    /// <summary>
+    /// The word list the app ships for when the platform cannot be reached: the published list as "words.json" in
+    /// "app/StreamingAssets/QPLSDK/&lt;platform id&gt;.zip", written beside and renamed over the old one.
+    /// </summary>
+    internal static void WriteWordArchive(string outputRoot, string platformId, Action<string> log)
+    {
+        var words = Path.Combine(outputRoot, "server", FolderName, WordListFileName);
+        if (!File.Exists(words))
+        {
+            return;
+        }
+
+        var folder = Path.Combine(outputRoot, "app", "StreamingAssets", WordArchiveFolder);
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, platformId + ".zip");
+        var temp = path + ".tmp";
+        using (var archive = new System.IO.Compression.ZipArchive(File.Create(temp), System.IO.Compression.ZipArchiveMode.Create))
+        {
+            var entry = archive.CreateEntry(WordListEntryName, System.IO.Compression.CompressionLevel.Optimal);
+            entry.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            using var stream = entry.Open();
+            using var source = File.OpenRead(words);
+            source.CopyTo(stream);
+        }
+
+        File.Move(temp, path, overwrite: true);
+        log($"Wrote the word list's offline archive '{WordArchiveFolder}/{platformId}.zip'.");
     }
 
     internal static void Publish(string contentRoot, string outputRoot, string buildVersion, int contentVersion, Action<string> log)

@@ -425,10 +425,14 @@ public static class ContentBuild
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { "build", project, "-c", "Release", "-o", output, "--nologo", "-v", "q", "-p:Deterministic=true" })
+        // No build nodes left behind: a node that outlives the build keeps its output pipes open, and reading them
+        // to their end would then wait for ever.
+        foreach (var argument in new[] { "build", project, "-c", "Release", "-o", output, "--nologo", "-v", "q", "-p:Deterministic=true", "-nodeReuse:false" })
         {
             start.ArgumentList.Add(argument);
         }
+
+        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
 
         using var process = Process.Start(start) ?? throw new BuildException("Could not start 'dotnet' to build code modules.");
         var stdout = process.StandardOutput.ReadToEndAsync();

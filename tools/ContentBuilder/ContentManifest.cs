@@ -28,6 +28,13 @@ internal sealed class ContentManifest
     [JsonPropertyName("inputs")]
     public List<string> Inputs { get; set; } = [];
 
+    /// <summary>
+    /// The game's numeric id on the platform: the app ships the published word list as its offline archive
+    /// "StreamingAssets/QPLSDK/&lt;platformId&gt;.zip". Empty: no archive is written.
+    /// </summary>
+    [JsonPropertyName("platformId")]
+    public string PlatformId { get; set; } = string.Empty;
+
     public static ContentManifest Load(string contentRoot)
     {
         var path = Path.Combine(contentRoot, FileName);
@@ -63,6 +70,11 @@ internal sealed class ContentManifest
             {
                 throw new BuildException($"'{path}': {what} '{name}' cannot name a file: {fileProblem}.");
             }
+        }
+
+        if (PlatformId.Length > 0 && !PlatformId.All(char.IsAsciiDigit))
+        {
+            throw new BuildException($"'{path}': platformId '{PlatformId}' is the platform's numeric id of the game.");
         }
 
         var names = new HashSet<string>(StringComparer.Ordinal);

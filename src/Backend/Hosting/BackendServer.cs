@@ -129,11 +129,11 @@ public sealed class BackendServer : IAsyncDisposable
         {
             app.UseRateLimiter();
             var keys = SigningKeys.LoadOrCreate(settings.SigningKeyPath ?? Path.Combine(options.DataFolder, SigningKeys.DefaultFileName));
-            PlatformEndpoints.Map(app, api, new PlatformContext(store, settings, keys, root, options.DataFolder), root);
+            PlatformEndpoints.Map(app, api, new PlatformContext(store, settings, keys, root, options.DataFolder));
         }
         else
         {
-            AppConfigEndpoints.Map(api, root);
+            PublicConfigurationEndpoints.Map(api, root);
         }
 
         foreach (var map in options.ApiRoutes)

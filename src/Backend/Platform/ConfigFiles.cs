@@ -25,7 +25,8 @@ internal sealed class ConfigFiles(string contentRoot)
         var info = new FileInfo(path);
         if (!info.Exists)
         {
-            return null;
+            // A folder in the file's place is the publisher's fault, as a bad file is, not an unpublished file.
+            return Directory.Exists(path) ? throw new InvalidDataException($"The published configuration '{path}' is a folder, not a file.") : null;
         }
 
         if (_cache.TryGetValue(path, out var cached) && cached.Written == info.LastWriteTimeUtc && cached.Length == info.Length)
@@ -39,7 +40,7 @@ internal sealed class ConfigFiles(string contentRoot)
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             value = JsonSerializer.Deserialize(stream, typeInfo) ?? throw new InvalidDataException($"'{path}' is empty.");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"The published configuration '{path}' cannot be read: {e.Message}", e);
         }

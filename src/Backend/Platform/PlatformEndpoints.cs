@@ -43,7 +43,7 @@ internal static class PlatformEndpoints
             };
         });
 
-    public static void Map(WebApplication app, RouteGroupBuilder api, PlatformContext p, string contentRoot)
+    public static void Map(WebApplication app, RouteGroupBuilder api, PlatformContext p)
     {
         static string A(string route) => R.InApi(route);
 
@@ -52,8 +52,8 @@ internal static class PlatformEndpoints
         var pages = app.MapGroup("").AddEndpointFilter(failures);
 
         // Public configuration.
-        AppConfigEndpoints.Map(api, contentRoot);
-        api.MapGet(A(R.AppConf), (HttpContext c, string name) => Configuration.AppConf(c, p, name));
+        // HEAD is answered as GET is, without the body, as HTTP asks of every GET resource.
+        api.MapMethods(A(R.AppConf), Configuration.GetAndHead, (HttpContext c, string name) => Configuration.AppConf(c, p, name));
         api.MapGet(A(R.RemoteConfig), H(c => Configuration.RemoteConfig(c, p)));
         api.MapGet(A(R.WordList), H(c => Configuration.Words(c, p)));
         api.MapGet(A(R.AgreementFile), H(c => Agreements.File(c, p)));
@@ -133,4 +133,15 @@ internal static class PlatformEndpoints
     private static Delegate H(Func<HttpContext, IResult> handler) => handler;
 
     private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+}
+
+/// <summary>What a server without the platform API still answers: the published app configurations, by name.</summary>
+internal static class PublicConfigurationEndpoints
+{
+    public static void Map(RouteGroupBuilder api, string contentRoot)
+    {
+        var config = new ConfigFiles(contentRoot);
+        api.MapMethods(R.InApi(R.AppConf), Configuration.GetAndHead, (HttpContext c, string name) =>
+            Configuration.AppConf(c, config, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), name));
+    }
 }

@@ -33,6 +33,27 @@ public static class Analytics
         });
     }
 
+    /// <summary>Records the player's consent for each kind of data use; kinds not given keep what they had.</summary>
+    public static void SetConsent(IReadOnlyDictionary<ConsentType, ConsentStatus> consent)
+    {
+        ArgumentNullException.ThrowIfNull(consent);
+        ServicesApp.DefaultInstance?.AnalyticsLog.Append(w =>
+        {
+            w.WriteString("call", "consent");
+            foreach (var (type, status) in consent)
+            {
+                w.WriteString(type switch
+                {
+                    ConsentType.AdStorage => "ad_storage",
+                    ConsentType.AnalyticsStorage => "analytics_storage",
+                    ConsentType.AdUserData => "ad_user_data",
+                    ConsentType.AdPersonalization => "ad_personalization",
+                    _ => throw new ArgumentOutOfRangeException(nameof(consent), type, "not a consent kind"),
+                }, status == ConsentStatus.Granted ? "granted" : "denied");
+            }
+        });
+    }
+
     internal static bool IsValidName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > MaxEventNameLength || !char.IsAsciiLetter(name[0]))
@@ -50,4 +71,19 @@ public static class Analytics
 
         return true;
     }
+}
+
+/// <summary>The kinds of data use the player consents to.</summary>
+public enum ConsentType
+{
+    AdStorage = 0,
+    AnalyticsStorage = 1,
+    AdUserData = 2,
+    AdPersonalization = 3,
+}
+
+public enum ConsentStatus
+{
+    Granted = 0,
+    Denied = 1,
 }

@@ -11,6 +11,9 @@ public readonly record struct SocialData(string name, string url);
 /// </summary>
 public static class GlobalVariable
 {
+    /// <summary>The built-in configuration section of the community links.</summary>
+    public const string SocialDataSection = "SocialData";
+
     private static List<SocialData>? s_socialDataList;
 
     public static bool LoadedAssmebly { get; set; }
@@ -141,11 +144,32 @@ public static class GlobalVariable
         MaintainEndTimeStamp = default;
     }
 
-    private static List<SocialData> BuiltInSocialData() =>
-    [
-        new("discord", "https://discord.gg/sorvane"),
-        new("facebook", "https://www.facebook.com/sorvanegame"),
-        new("instagram", "https://www.instagram.com/sorvanegame"),
-        new("telegram", "https://t.me/sorvanegame"),
-    ];
+    /// <summary>
+    /// The built-in community links: the configuration map's section "SocialData" (name to link, in its order), or
+    /// the game's four pages when the build carries no such section.
+    /// </summary>
+    private static List<SocialData> BuiltInSocialData()
+    {
+        var list = new List<SocialData>();
+        if (CustomBuild.SystemVariable.Instance.GetJsonData(SocialDataSection) is { Count: > 0 } section)
+        {
+            foreach (var (name, link) in section)
+            {
+                if (link is System.Text.Json.Nodes.JsonValue value && value.TryGetValue<string>(out var url) && url.Length > 0)
+                {
+                    list.Add(new SocialData(name, url));
+                }
+            }
+        }
+
+        return list.Count > 0
+            ? list
+            :
+            [
+                new("discord", "https://discord.gg/sorvane"),
+                new("facebook", "https://www.facebook.com/sorvanegame"),
+                new("instagram", "https://www.instagram.com/sorvanegame"),
+                new("telegram", "https://t.me/sorvanegame"),
+            ];
+    }
 }

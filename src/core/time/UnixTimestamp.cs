@@ -72,15 +72,12 @@ public readonly struct UnixTimestamp : IComparable<UnixTimestamp>, IEquatable<Un
         TimeZoneInfo.ConvertTimeToUtc(dateTime, timeZone);
 
     /// <summary>
-    /// The point in time of a wall-clock time at -5 hours. A time before 1970 has no unsigned count and gives 0; this
-    /// covers the zero date-time of a configuration text that did not parse, which would otherwise wrap to a time
-    /// so far ahead that, as a maintenance end, the maintenance would never end.
+    /// The point in time of a wall-clock time at -5 hours. A time before 1970 (the zero date-time of a configuration
+    /// text that did not parse) wraps to an unsigned count above every real time: as the start of a window it keeps
+    /// the window shut, as its end it leaves the window open from its start on.
     /// </summary>
-    public static UnixTimestamp EasternStandardDateTimeToUnixTimestamp(DateTime easternStandardTime)
-    {
-        var ms = EasternStandardDateTimeToUnixTimeMilliseconds(easternStandardTime);
-        return new UnixTimestamp(ms < 0 ? 0UL : (ulong)ms);
-    }
+    public static UnixTimestamp EasternStandardDateTimeToUnixTimestamp(DateTime easternStandardTime) =>
+        new(EasternStandardDateTimeToUnixTimeMilliseconds(easternStandardTime));
 
     /// <summary>Milliseconds since 1970 of a wall-clock time at -5 hours; negative before 1970.</summary>
     public static long EasternStandardDateTimeToUnixTimeMilliseconds(DateTime easternStandardTime)

@@ -65,6 +65,43 @@ public sealed class PlatformClient
         CancellationToken cancellationToken = default) =>
         SendAsync(new HttpRequestMessage(method, route) { Content = content }, answer, accessKey, cancellationToken);
 
+    /// <summary>
+    /// Posts form fields to an address and yields the answer's body as text; a refusal or a failure to reach the
+    /// address throws as any other call. The session's access key goes along only to the platform's own origin.
+    /// </summary>
+    public async Task<string> PostFormAsync(Uri address, IEnumerable<KeyValuePair<string, string>> fields, string? accessKey,
+        CancellationToken cancellationToken = default)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = new FormUrlEncodedContent(fields) };
+        if (accessKey is not null && IsPlatform(address))
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessKey);
+        }
+
+        HttpResponseMessage response;
+        try
+        {
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException || (e is TaskCanceledException && !cancellationToken.IsCancellationRequested))
+        {
+            throw new PlatformCallException(new QPLError(ErrorCodes.NetworkError, $"{address} cannot be reached: {e.Message}", new QPLError(ErrorCodes.BaseNetwork)));
+        }
+
+        using (response)
+        {
+            var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            return response.IsSuccessStatusCode
+                ? body
+                : throw new PlatformCallException(new QPLError(ErrorCodes.ServerError, $"{address} answered {(int)response.StatusCode}.",
+                    new QPLError(((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        }
+    }
+
+    /// <summary>Whether an address is on the platform's own scheme, host and port.</summary>
+    public bool IsPlatform(Uri address) =>
+        address.IsAbsoluteUri && Uri.Compare(address, Environment.ServerRoot, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
+
     /// <summary>Sends a request made by the caller (one with headers of its own); the client disposes it.</summary>
     public Task<TAnswer> SendAsync<TAnswer>(HttpRequestMessage request, JsonTypeInfo<TAnswer> answer, CancellationToken cancellationToken = default) =>
         SendAsync(request, answer, null, cancellationToken);
@@ -161,9 +198,15 @@ internal static class SdkCall
         }
 
         await GameTask.SwitchToMainThread();
+        Guarded(tag, () => done(failure?.Error ?? QPLError.NoneError, value, failure));
+    }
+
+    /// <summary>Runs a done action on the main thread; its exception is logged with the tag and goes no further.</summary>
+    public static void Guarded(string tag, Action done)
+    {
         try
         {
-            done(failure?.Error ?? QPLError.NoneError, value, failure);
+            done();
         }
         catch (Exception e)
         {

@@ -158,7 +158,7 @@ internal sealed class BootRun : IAsyncDisposable
     public string[] DebugEvents() =>
         File.Exists(AnalyticsFile)
             ? File.ReadAllLines(AnalyticsFile)
-                .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!)
+                .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.TryGetProperty("event", out var name) ? name.GetString()! : "")
                 .Where(e => e.StartsWith(GameShell.DebugEventPrefix, StringComparison.Ordinal))
                 .ToArray()
             : [];
@@ -168,12 +168,14 @@ internal sealed class BootRun : IAsyncDisposable
     public T? Find<T>()
         where T : class => GameObject.FindObjectsOfType<MonoBehaviour>().OfType<T>().FirstOrDefault();
 
+    /// <summary>Publishes the game's app configuration with the content versions per build and, when asked, a maintenance window open now.</summary>
     public void WriteAppConfig(string bundleVersions, bool maintenance = false)
     {
         File.WriteAllText(AppConfigFile, $$"""
-            { "serverVersion": "1.0.0", "bundleVersions": "{{bundleVersions}}",
-              "maintenance": { "state": {{(maintenance ? "true" : "false")}}, "startTime": "2026-01-01 00:00:00", "endTime": "2026-01-01 02:00:00" },
-              "community": [ { "name": "telegram", "url": "https://t.me/x" }, { "name": "discord", "url": "https://discord.gg/x" } ] }
+            { "custom": {
+                "LaunchPanel": { "bundlePatchVersions": "{{bundleVersions}}", "serverVersion": "1.0.0" },
+                "Url": { "socialUrl": "{\"telegram\":\"https://t.me/x\",\"discord\":\"https://discord.gg/x\"}" } },
+              "maintenance": { "state": "{{(maintenance ? "1" : "0")}}", "startAt": "2026-01-01 00:00:00", "endAt": "2099-01-01 02:00:00" } }
             """);
     }
 

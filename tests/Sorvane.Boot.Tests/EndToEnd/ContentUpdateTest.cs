@@ -58,7 +58,7 @@ public sealed class ContentUpdateTest : IAsyncLifetime
         await _run.StopServerAsync();
         _run.Launch();
         _run.RunStartUp(() => _run.DownloadFailures.Count > 0);
-        Assert.True(AppSDKManager.Instance!.UsingBackupConfig);
+        Assert.True(AppSDKManager.Instance!.UseBackupConfig);
         Assert.Equal(["1-1003"], _run.DownloadFailures);
         var manager = ContentUpdateManager.Instance!;
         Assert.True(manager.IsWaitingForRetry);

@@ -87,27 +87,28 @@ public sealed class RestartAndSdkTest : IAsyncLifetime
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
         var sdk = AppSDKManager.Instance!;
         Assert.True(sdk.FatchConfigSuccess);
-        Assert.False(sdk.UsingBackupConfig);
+        Assert.False(sdk.UseBackupConfig);
         Assert.True(GlobalVariable.IsMaintain);
-        Assert.Equal(new DateTimeOffset(2026, 1, 1, 7, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds(), (long)GlobalVariable.MaintainEndTimeStamp);
+        Assert.Equal(new DateTimeOffset(2099, 1, 1, 7, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds(), (long)GlobalVariable.MaintainEndTimeStamp);
         Assert.Equal("1.0.0", GlobalVariable.RemoteVersion);
         Assert.Equal(_run.Content.ContentVersion, AppVersion.Instance!.bundle);
         Assert.Equal(["discord", "telegram"], GlobalVariable.SocialDataList!.Select(s => s.name));
 
-        _run.Faults.Add(new FaultRule("/api/app-config", FaultKind.ServerError, Times: -1));
+        _run.Faults.Add(new FaultRule("/api/appconf/server_config", FaultKind.ServerError, Times: -1));
         _run.Launch();
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
         sdk = AppSDKManager.Instance!;
         Assert.True(sdk.FatchConfigSuccess);
-        Assert.True(sdk.UsingBackupConfig);
+        Assert.True(sdk.UseBackupConfig);
         Assert.Equal(_run.Content.ContentVersion, GlobalVariable.BundleVersion);
     }
 
     public static TheoryData<string> MalformedConfigurations => new()
     {
-        """{ "serverVersion": "1.0.0", "bundleVersions": "1.0.0.9", "maintenance": null }""",
-        """{ "serverVersion": "1.0.0", "bundleVersions": null }""",
-        """{ "serverVersion": "1.0.0", "bundleVersions": "1.0.0.9", "community": [ null ] }""",
+        """{ "custom": null }""",
+        """{ "custom": [ 1 ] }""",
+        """{ "custom": {}, "maintenance": { "state": "1", "startAt": "soon" } }""",
+        """{ "custom": {}, "blacklistedWordNoCache": null }""",
         """[ 1, 2 ]""",
     };
 
@@ -121,7 +122,7 @@ public sealed class RestartAndSdkTest : IAsyncLifetime
 
         _run.Launch();
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
-        Assert.True(AppSDKManager.Instance!.UsingBackupConfig);
+        Assert.True(AppSDKManager.Instance!.UseBackupConfig);
         Assert.Equal(_run.Content.ContentVersion, GlobalVariable.BundleVersion);
         Assert.DoesNotContain(_run.Host.LogCapture.Entries, e => e.Exception is NullReferenceException or ArgumentNullException);
     }
@@ -141,14 +142,14 @@ public sealed class RestartAndSdkTest : IAsyncLifetime
         AppSDKManager.ConfigWaitLimit = TimeSpan.FromMilliseconds(300);
         try
         {
-            _run.Faults.Add(new FaultRule("/api/app-config", FaultKind.Slow, Delay: TimeSpan.FromSeconds(4), Times: -1));
+            _run.Faults.Add(new FaultRule("/api/appconf/server_config", FaultKind.Slow, Delay: TimeSpan.FromSeconds(4), Times: -1));
             _run.Launch();
             _run.RunStartUp(() => _run.Shell.State > StartUpState.StartingSdk);
 
             // Given up on, the answer is treated as a failed fetch: the kept configuration stands in when there is one.
             var sdk = AppSDKManager.Instance!;
             Assert.Equal(keptBefore, sdk.FatchConfigSuccess);
-            Assert.Equal(keptBefore, sdk.UsingBackupConfig);
+            Assert.Equal(keptBefore, sdk.UseBackupConfig);
             Assert.Equal(keptBefore ? _run.Content.ContentVersion : 0, GlobalVariable.BundleVersion);
             Assert.True(_run.Host.LogCapture.Contains(Engine.Logging.LogType.Error, "The app configuration did not arrive"));
         }

@@ -45,4 +45,13 @@ public sealed class GlobalVariableTest : IDisposable
         Assert.NotSame(first, GlobalVariable.SocialDataList);
         Assert.Equal(4, GlobalVariable.SocialDataList!.Count);
     }
+
+    [Fact]
+    public void The_built_in_social_list_comes_from_its_configuration_section_in_order()
+    {
+        using var builtIn = new BuiltInFolder();
+        builtIn.WriteVersionSetting(["SocialData"]).Write("SocialData", """{ "telegram": "https://t.me/x", "discord": "https://discord.gg/x", "blank": "" }""");
+
+        Assert.Equal([new SocialData("telegram", "https://t.me/x"), new SocialData("discord", "https://discord.gg/x")], GlobalVariable.SocialDataList);
+    }
 }

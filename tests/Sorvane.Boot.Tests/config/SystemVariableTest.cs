@@ -47,12 +47,15 @@ public sealed class SystemVariableTest : IDisposable
     [Fact]
     public void A_missing_section_or_key_gives_the_default_after_its_log_lines()
     {
-        _builtIn.WriteVersionSetting(["Config"]).Write("Config", """{"x": 1}""");
+        _builtIn.WriteVersionSetting(["Config"]).Write("Config", """{"x": "s3cr3t"}""");
 
         Assert.False(SystemVariable.Instance.GetNexaConfig("LiveChat"));
         Assert.True(_host.LogCapture.Contains(LogType.Log, "Json map not have key: NexaConfig"));
-        Assert.True(_host.LogCapture.Contains(LogType.Warning, "SystemVariable CheckContainsKey data:{},key:LiveChat, is not Contains !!"));
+        Assert.True(_host.LogCapture.Contains(LogType.Warning, "SystemVariable CheckContainsKey key:LiveChat, is not Contains !!"));
         Assert.Equal(string.Empty, SystemVariable.Instance.GetValueString("Config", "y"));
+
+        // A section's values (settings, shared secrets) stay out of the log when one of its keys is missing.
+        Assert.DoesNotContain(_host.LogCapture.Entries, e => e.Message.Contains("s3cr3t", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -17,10 +17,20 @@ internal static class Configuration
     private static readonly TimeSpan PlatformZone = TimeSpan.FromHours(-5);
     private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
 
-    /// <summary>The file of a named primary app configuration ("server_config" is "appconf-server_config.json").</summary>
-    public static string AppConfFileName(string name) => "appconf-" + name + ".json";
+    /// <summary>The name of the game's own primary app configuration, the one published as "app-config.json".</summary>
+    public const string GameConfigName = "server_config";
 
-    public static IResult AppConf(HttpContext context, PlatformContext platform, string name)
+    public const string GameConfigFileName = "app-config.json";
+
+    public static readonly string[] GetAndHead = [HttpMethods.Get, HttpMethods.Head];
+
+    /// <summary>The file of a named primary app configuration: the game's is "app-config.json", any other "appconf-&lt;name&gt;.json".</summary>
+    public static string AppConfFileName(string name) => name == GameConfigName ? GameConfigFileName : "appconf-" + name + ".json";
+
+    public static IResult AppConf(HttpContext context, PlatformContext platform, string name) => AppConf(context, platform.Config, platform.NowSeconds, name);
+
+    /// <summary>A named primary app configuration, with the server's clock; also served when the platform API is off.</summary>
+    public static IResult AppConf(HttpContext context, ConfigFiles config, long nowSeconds, string name)
     {
         if (Validation.Tag(name, "name") is { } invalid)
         {
@@ -29,7 +39,7 @@ internal static class Configuration
 
         return Published(() =>
         {
-            var file = platform.Config.Read(AppConfFileName(name), ConfigJson.Default.AppConfFile);
+            var file = config.Read(AppConfFileName(name), ConfigJson.Default.AppConfFile);
             if (file is null)
             {
                 return Api.NotFound($"No app configuration '{name}' is published.");
@@ -45,10 +55,13 @@ internal static class Configuration
                 ? null
                 : new TimePeriodRecord(Seconds(maintenance.StartAt, "startAt"), Seconds(maintenance.EndAt, "endAt"));
             context.Response.Headers.CacheControl = "no-store";
-            return Api.Ok(new AppConfAnswer(name, file.Custom.GetRawText(),
+            var answer = new AppConfAnswer(name, file.Custom.GetRawText(),
                 new MaintenanceRecord(maintenance.State, maintenance.Title, maintenance.Message, maintenance.BundleUrl, period),
                 file.Announcements is { ValueKind: JsonValueKind.Object } announcements ? announcements : EmptyObject,
-                file.BlacklistedWordNoCache, platform.NowSeconds), PlatformJson.Default.AppConfAnswer);
+                file.BlacklistedWordNoCache, nowSeconds);
+
+            // Written whole with its length, so a HEAD request learns the size a GET would carry.
+            return Results.Bytes(JsonSerializer.SerializeToUtf8Bytes(answer, PlatformJson.Default.AppConfAnswer), "application/json");
         });
     }
 

@@ -191,7 +191,8 @@ public sealed class SystemVariable
             return true;
         }
 
-        Log.Warning("SystemVariable CheckContainsKey data:" + data.ToJsonString() + ",key:" + key + ", is not Contains !!");
+        // The key alone: a section can hold keys and shared secrets, so its values never reach the log.
+        Log.Warning("SystemVariable CheckContainsKey key:" + key + ", is not Contains !!");
         return false;
     }
 

@@ -21,9 +21,17 @@ public sealed class QPLAgreementSigningV2
     {
         var session = QPLSessionManager.GetSession();
         var country = Uri.EscapeDataString(SdkEnvironment.Current.Country);
-        SdkCall.Run(Tag, c => session is null
-            ? c.GetAsync(Routes.AgreementFile + "?country=" + country, PlatformJson.Default.SigningStatusAnswer)
-            : c.GetAsync(Routes.AgreementStatus + "?country=" + country, PlatformJson.Default.SigningStatusAnswer, session.AccessKey), (error, answer, _) =>
+        // The device's own signing is read off the main thread, with the answer (from the folder of this call's device).
+        var presignedPath = session is null ? PresignedPath : null;
+        PresignedFile? presigned = null;
+        SdkCall.Run(Tag, async c =>
+        {
+            var answer = session is null
+                ? await c.GetAsync(Routes.AgreementFile + "?country=" + country, PlatformJson.Default.SigningStatusAnswer).ConfigureAwait(false)
+                : await c.GetAsync(Routes.AgreementStatus + "?country=" + country, PlatformJson.Default.SigningStatusAnswer, session.AccessKey).ConfigureAwait(false);
+            presigned = presignedPath is null ? null : LoadPresigned(presignedPath);
+            return answer;
+        }, (error, answer, _) =>
         {
             if (answer is null)
             {
@@ -31,7 +39,6 @@ public sealed class QPLAgreementSigningV2
                 return;
             }
 
-            var presigned = session is null ? LoadPresigned() : null;
             var status = Status(answer, presigned);
             status.PrepareFileToBeSigned(agreementOrderInType);
             var agreed = presigned?.Agree ?? [.. answer.Agreed];
@@ -54,7 +61,7 @@ public sealed class QPLAgreementSigningV2
     /// <summary>Sends this device's signing for the logged-in account; without one there is nothing to send.</summary>
     public void Sign(QPLSigningDelegate d)
     {
-        var presigned = LoadPresigned();
+        var presigned = LoadPresigned(PresignedPath);
         if (QPLSessionManager.GetSession() is not { } session)
         {
             d?.Invoke(new QPLError(ErrorCodes.SessionInvalid, "Log in before signing for the account.", new QPLError(ErrorCodes.BaseSession)));
@@ -91,7 +98,7 @@ public sealed class QPLAgreementSigningV2
             (error, answer, _) => d?.Invoke(error, answer is null ? null : [.. answer.Agreements.Select(Agreement)]));
     }
 
-    private static PresignedFile? LoadPresigned() => SdkFiles.Load(PresignedPath, AgreementJson.Default.PresignedFile);
+    private static PresignedFile? LoadPresigned(string path) => SdkFiles.Load(path, AgreementJson.Default.PresignedFile);
 
     private static QPLAgreementSigningStatus Status(SigningStatusAnswer answer, PresignedFile? presigned)
     {

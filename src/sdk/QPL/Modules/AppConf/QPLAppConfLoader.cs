@@ -20,9 +20,40 @@ public sealed class QPLAppConfLoader
 
     internal static string BackupPath(string name) => Path.Combine(SdkEnvironment.Current.SdkFolder, "appconf-" + name + ".backup.json");
 
+    /// <summary>How long a configuration fetched ahead stands for a request of it.</summary>
+    internal static readonly TimeSpan PrefetchFreshFor = TimeSpan.FromSeconds(5);
+
+    private (string Name, long StartedAt, Task<AppConfAnswer> Answer)? _prefetch;
+
+    /// <summary>
+    /// Starts fetching a configuration that is about to be asked for (while start-up checks the agreements), so
+    /// the request that follows within a few seconds takes this answer instead of going out again.
+    /// </summary>
+    internal void Prefetch(string name)
+    {
+        var client = PlatformClient.Current;
+        var answer = Task.Run(() => FetchAndKeep(client, name));
+
+        // A fetch ahead that nobody takes may fail unseen; its failure is no one's to hear.
+        answer.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        _prefetch = (name, System.Diagnostics.Stopwatch.GetTimestamp(), answer);
+    }
+
     /// <summary>Asks for the configuration; exactly one of the two actions runs, on the main thread.</summary>
-    internal void Load(string name, Action<QPLPrimaryAppConf, QPLEasternStandardTime?> success, Action<QPLError, QPLPrimaryAppConfBackup?> failure) =>
-        SdkCall.Run(Tag, c => c.GetAsync(Routes.With(Routes.AppConf, name), PlatformJson.Default.AppConfAnswer), (error, answer, _) =>
+    internal void Load(string name, Action<QPLPrimaryAppConf, QPLEasternStandardTime?> success, Action<QPLError, QPLPrimaryAppConfBackup?> failure)
+    {
+        var ahead = _prefetch is { } p && p.Name == name && System.Diagnostics.Stopwatch.GetElapsedTime(p.StartedAt) < PrefetchFreshFor ? p.Answer : null;
+        _prefetch = null;
+
+        // An answer fetched ahead that is already here needs no trip through the thread pool (this is the main thread).
+        if (ahead is { IsCompletedSuccessfully: true })
+        {
+            var answer = ahead.Result;
+            SdkCall.Guarded(Tag, () => Apply(answer, success));
+            return;
+        }
+
+        SdkCall.Run(Tag, c => Fetch(c, name, ahead), (error, answer, _) =>
         {
             if (answer is null)
             {
@@ -30,12 +61,42 @@ public sealed class QPLAppConfLoader
                 return;
             }
 
-            QPLClock.Observe(answer.ServerTime);
-            var configuration = From(answer);
-            Current = configuration;
-            SdkFiles.Save(BackupPath(name), new AppConfBackupFile(answer, QPLClock.NowSeconds), AppConfJson.Default.AppConfBackupFile);
-            success(configuration, answer.ServerTime > 0 ? new QPLEasternStandardTime(answer.ServerTime) : null);
+            Apply(answer, success);
         });
+    }
+
+    private void Apply(AppConfAnswer answer, Action<QPLPrimaryAppConf, QPLEasternStandardTime?> success)
+    {
+        QPLClock.Observe(answer.ServerTime);
+        var configuration = From(answer);
+        Current = configuration;
+        success(configuration, answer.ServerTime > 0 ? new QPLEasternStandardTime(answer.ServerTime) : null);
+    }
+
+    // A fresh fetch ahead of this request is its answer; one that failed is not, and the request goes out.
+    private static async Task<AppConfAnswer> Fetch(PlatformClient client, string name, Task<AppConfAnswer>? ahead)
+    {
+        if (ahead is not null)
+        {
+            try
+            {
+                return await ahead.ConfigureAwait(false);
+            }
+            catch (PlatformCallException)
+            {
+            }
+        }
+
+        return await FetchAndKeep(client, name).ConfigureAwait(false);
+    }
+
+    /// <summary>The configuration, kept as the backup (off the main thread) before anyone is told of it.</summary>
+    private static async Task<AppConfAnswer> FetchAndKeep(PlatformClient client, string name)
+    {
+        var answer = await client.GetAsync(Routes.With(Routes.AppConf, name), PlatformJson.Default.AppConfAnswer).ConfigureAwait(false);
+        SdkFiles.Save(BackupPath(name), new AppConfBackupFile(answer, answer.ServerTime > 0 ? answer.ServerTime : QPLClock.NowSeconds), AppConfJson.Default.AppConfBackupFile);
+        return answer;
+    }
 
     /// <summary>The kept backup of a configuration, or none (a damaged one is logged and not used).</summary>
     internal QPLPrimaryAppConfBackup? LoadBackup(string name)
@@ -46,7 +107,8 @@ public sealed class QPLAppConfLoader
             return null;
         }
 
-        var configuration = From(kept.Answer);
+        // Judged at the time it is used, not the time it was kept: a window planned back then may be open now.
+        var configuration = From(kept.Answer with { ServerTime = 0 });
         Current ??= configuration;
         return new QPLPrimaryAppConfBackup(configuration, kept.SavedAt);
     }

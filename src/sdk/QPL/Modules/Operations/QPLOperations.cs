@@ -118,8 +118,24 @@ internal static class SupportPage
                 return;
             }
 
+            // A page asked for by an account that has since logged out or been replaced is not shown to the next one.
+            if (QPLSessionManager.GetSession()?.SessionId != session.SessionId)
+            {
+                shown(new QPLError(ErrorCodes.SessionInvalid, "The session that asked for the support page has ended.", new QPLError(ErrorCodes.BaseSession)));
+                return;
+            }
+
             QPLWebView.Open(PlatformClient.Current.Absolute(Routes.SupportPage + "?topic=" + Uri.EscapeDataString(topic) + "&sso_token=" + Uri.EscapeDataString(token)),
                 shown, null);
         });
+    }
+}
+
+/// <summary>The customer-service module's image loader, for the pictures of its own panels.</summary>
+public static class QPLImageLoaderHelper
+{
+    /// <summary>Initialises the module's image loader when it has one; the desktop's support pages load their own pictures in the browser.</summary>
+    public static void InitImageLoader()
+    {
     }
 }

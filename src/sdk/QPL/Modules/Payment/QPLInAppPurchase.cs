@@ -9,8 +9,9 @@ namespace QPL.Modules.Payment;
 
 /// <summary>
 /// The payment module over the platform's sandbox store. A purchase is an order, a payment that yields a signed
-/// receipt, and the receipt's grant. A receipt whose grant did not get through is kept in the SDK's folder and sent
-/// again at the next start-up or restore (the service grants an order once, however often it is sent); an order is
+/// receipt, and the receipt's grant. An order is kept in the SDK's folder from its payment until its grant; one whose
+/// payment or grant did not get through is paid again (the store answers the same receipt) and sent again at the
+/// next start-up or restore (the service grants an order once, however often it is sent); an order is
 /// handed to the game once per device, whichever path delivered it.
 /// </summary>
 public sealed class QPLInAppPurchase
@@ -109,13 +110,14 @@ public sealed class QPLInAppPurchase
             {
                 var order = await client.PostAsync(Routes.Orders, new OrderRequest(item.ID, payload), PlatformJson.Default.OrderRequest,
                     PlatformJson.Default.OrderAnswer, key).ConfigureAwait(false);
-                var paid = await client.SendAsync(HttpMethod.Post, Routes.With(Routes.OrderPay, order.OrderId), null, PlatformJson.Default.PaymentAnswer, key)
-                    .ConfigureAwait(false);
-                purchase = new QPLIAPPurchase { orderId = paid.OrderId, productId = item.ID, payload = payload, receipt = paid.Receipt };
 
-                // The payment is made: from here the receipt must reach the service, now or at a later start.
-                AddPending(new PendingReceipt(session.UserId, paid.OrderId, item.ID, payload, paid.Receipt));
+                // From the payment on, the order must end granted: kept on the device first, so a payment whose answer
+                // is lost is paid again (the store answers the same receipt) and granted at a later start.
+                AddPending(new PendingReceipt(session.UserId, order.OrderId, item.ID, payload, string.Empty));
                 failure = QPLPurchaseFailureType.Gateway;
+                var paid = await PayAsync(client, key, order.OrderId).ConfigureAwait(false);
+                purchase = new QPLIAPPurchase { orderId = paid.OrderId, productId = item.ID, payload = payload, receipt = paid.Receipt };
+                AddPending(new PendingReceipt(session.UserId, paid.OrderId, item.ID, payload, paid.Receipt));
                 grant = await GrantAsync(client, key, paid.Receipt).ConfigureAwait(false);
             }
         }
@@ -126,6 +128,12 @@ public sealed class QPLInAppPurchase
 
         await GameTask.SwitchToMainThread();
         _inFlight.Remove(item.ID);
+        if (grant is null && purchase is not null && error.GetBaseErrorCode() is ErrorCodes.BaseRequest or ErrorCodes.BaseNotFound)
+        {
+            // Refused for good (not this store's receipt, or not this account's): no later start will do better.
+            RemovePending(purchase.orderId);
+        }
+
         if (subscribed)
         {
             _subscriptionListener?.OnQPLAlreadySubscribed(item, null, payload);
@@ -164,7 +172,10 @@ public sealed class QPLInAppPurchase
         {
             try
             {
-                results.Add((pending, await GrantAsync(client, session.AccessKey, pending.Receipt).ConfigureAwait(false), QPLError.NoneError));
+                var receipt = pending.Receipt.Length > 0
+                    ? pending.Receipt
+                    : (await PayAsync(client, session.AccessKey, pending.OrderId).ConfigureAwait(false)).Receipt;
+                results.Add((pending with { Receipt = receipt }, await GrantAsync(client, session.AccessKey, receipt).ConfigureAwait(false), QPLError.NoneError));
             }
             catch (PlatformCallException e)
             {
@@ -216,6 +227,9 @@ public sealed class QPLInAppPurchase
             d?.Invoke(error.IsOccurred() ? error : retryError);
         });
     });
+
+    private static Task<PaymentAnswer> PayAsync(PlatformClient client, string key, string orderId) =>
+        client.SendAsync(HttpMethod.Post, Routes.With(Routes.OrderPay, orderId), null, PlatformJson.Default.PaymentAnswer, key);
 
     private static async Task<GrantAnswer> GrantAsync(PlatformClient client, string key, string receipt)
     {

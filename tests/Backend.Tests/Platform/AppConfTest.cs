@@ -2,7 +2,7 @@ using System.Net;
 
 namespace Backend.Tests.Platform;
 
-public sealed class AppConfigEndpointsTest : IAsyncLifetime
+public sealed class AppConfTest : IAsyncLifetime
 {
     private ServerFixture _server = null!;
 
@@ -12,13 +12,13 @@ public sealed class AppConfigEndpointsTest : IAsyncLifetime
 
     private string ConfigPath => Path.Combine(_server.ContentRoot, "config", "app-config.json");
 
-    private Uri Url => new(_server.Server.HttpsUrl!, "api/app-config");
+    private Uri Url => new(_server.Server.HttpsUrl!, "api/appconf/server_config");
 
     [Fact]
     public async Task HEAD_answers_as_GET_does_without_the_body()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(ConfigPath)!);
-        File.WriteAllText(ConfigPath, """{ "serverVersion": "1.0.0" }""");
+        File.WriteAllText(ConfigPath, """{ "custom": { "LaunchPanel": { "serverVersion": "1.0.0" } } }""");
 
         using var get = await _server.Client.GetAsync(Url);
         using var head = await _server.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url));
