@@ -104,7 +104,7 @@ public class BenchmarkMapFrame
         _host.Device.Gl.Finish();
     }
 
-    private static ForwardPipelineAsset Asset(bool extensions)
+    internal static ForwardPipelineAsset Asset(bool extensions)
     {
         Sorvane.VaskUrp.VaskShaders.Register();
         var data = new ForwardRendererData { DepthTextureMode = extensions ? DepthTextureMode.ByFeatures : DepthTextureMode.CopyAfterOpaques };

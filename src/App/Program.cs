@@ -80,15 +80,14 @@ public static class Program
                 // The boot shell runs the start-up sequence inside the frame loop; the window draws meanwhile.
                 using var boot = Boot.Start(options with { DataDirectory = data });
                 RenderPipelineSetup.RegisterContentTypes();
-                // The scene's cameras through the render pipeline (3D renderers and the engine's sprites), the
-                // demo greeting, the toolkit's stage, and the immediate-mode overlay over everything.
+                // The scene's cameras through the render pipeline (3D renderers and the engine's sprites; the stage
+                // camera clears the frame), the toolkit's stage that the game's screens draw, and the immediate-mode
+                // overlay over everything.
                 using var scene = new PipelineFramePass(host.Device);
                 using var pipeline = RenderPipelineSetup.CreateAsset();
-                using var demo = new DemoScene(host.Device, scene.Sprites, showGreeting: !options.EnterMap);
                 using var ui = new UIStagePass(host.Device);
                 using var overlay = new GuiLayer(host.Device);
                 host.Frame.Add(scene);
-                host.Frame.Add(demo);
                 host.Frame.Add(ui);
                 host.Frame.Add(overlay);
                 if (options.EnterMap)

@@ -245,12 +245,13 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>
     /// Holds the loop to <see cref="PacedFrameRate"/> where vsync does not (no vsync, a display server that returns
     /// from a swap at once, as Xvfb does, or a window no one sees, whose swaps do not wait), so an idle or hidden
-    /// window does not spin a core. Screenshot runs go flat out.
+    /// window does not spin a core. Screenshot runs keep the same pace, so a screenshot after N frames is taken about
+    /// N/60 seconds into the app wherever it runs (start-up waits on downloads in real time).
     /// </summary>
     private void WaitForNextFrame(Stopwatch clock, double frameStart)
     {
         var target = PacedFrameRate;
-        if (target <= 0 || _options.ScreenshotPath is not null)
+        if (target <= 0)
         {
             return;
         }

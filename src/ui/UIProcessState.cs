@@ -1,5 +1,10 @@
 using System.Runtime.CompilerServices;
 using Engine;
+using FairyGUIExtensions;
+using Sorvane.UI.Binding;
+using Sorvane.UI.Extensions;
+using Sorvane.UI.Manager;
+using Sorvane.UI.Panels;
 using Sorvane.UI.Textures;
 
 namespace Sorvane.UI;
@@ -18,5 +23,12 @@ internal static class UIProcessState
         // The cache first: disposing its textures hands the content ones back through their load handles.
         ProcessState.Register(Order, "UI: external texture cache and load records", GLoaderExtHelper.ResetProcessState);
         ProcessState.Register(Order, "UI: content texture loads", ContentTextureHandles.ReleaseAll);
+        ProcessState.Register(Order, "UI: panels' manager reference", Panel.ResetProcessState);
+        ProcessState.Register(Order, "UI: top panel name", UIManager.ResetProcessState);
+        ProcessState.Register(Order, "UI: binding caches", FairyPanel.ResetBindingCaches);
+        ProcessState.Register(Order, "UI: field binding cache", GObjectGetHelper.ResetProcessState);
+        ProcessState.Register(Order, "UI: de-bounced clicks", FairyHelper.ResetProcessState);
+        ProcessState.Register(Order, "UI: graph fades", GGraphExtension.ResetProcessState);
+        ProcessState.Register(Order, "UI: click listeners", GObjectExtension.ResetProcessState);
     }
 }

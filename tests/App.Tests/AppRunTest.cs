@@ -92,11 +92,11 @@ public sealed class AppRunTest
     }
 
     [Fact]
-    public void The_window_screenshot_shows_the_demo_scene()
+    public void The_window_shows_the_sample_games_home_screen_from_content()
     {
         RequireDisplay();
 
-        var path = ArtifactPath("app-demo.png");
+        var path = ArtifactPath("app-home.png");
         File.Delete(path);
         // A data folder of its own: the user's stays untouched by test runs.
         var data = Directory.CreateTempSubdirectory("app-run-test-").FullName;
@@ -104,9 +104,10 @@ public sealed class AppRunTest
         string output, errors;
         try
         {
-            (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "2", "--data", data);
+            // Start-up downloads the content first; frames keep their pace, so this is about 30 seconds of the app.
+            (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "1800", "--data", data);
             // The launch's log is in the data folder, as --help says.
-            Assert.Contains("Screenshot of frame 2", File.ReadAllText(Path.Combine(data, "logs", "sorvane.log")), StringComparison.Ordinal);
+            Assert.Contains("Screenshot of frame 1800", File.ReadAllText(Path.Combine(data, "logs", "sorvane.log")), StringComparison.Ordinal);
         }
         finally
         {
@@ -114,36 +115,22 @@ public sealed class AppRunTest
         }
 
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
+        Assert.Contains("StartGame", output);
         var shot = Image.Load(path);
         Assert.Equal((640, 360), (shot.Width, shot.Height));
-        // The first sprite is red; the text line sits in the lower half and is white on a dark ground.
-        var quad = shot.GetPixel((int)(640 * 0.1f) + 10, (int)(360 * 0.15f) + 10);
-        Assert.True(quad.R > 200 && quad.G < 80 && quad.B < 80, $"the red quad is {quad}");
-        // The checker sprite (world 1.5, 2.5; 36 px per unit) shows both colours of its texture.
-        var yellow = 0;
-        var blue = 0;
-        for (var y = 70; y < 110; y++)
-        {
-            for (var x = 354; x < 394; x++)
-            {
-                var p = shot.GetPixel(x, y);
-                yellow += p.R > 200 && p.G > 160 && p.B < 90 ? 1 : 0;
-                blue += p.R < 90 && p.B > 160 ? 1 : 0;
-            }
-        }
 
-        Assert.True(yellow > 300 && blue > 300, $"the textured sprite shows {yellow} yellow and {blue} blue pixels");
-        var lit = 0;
-        for (var y = (int)(360 * 0.55f); y < (int)(360 * 0.75f); y++)
-        {
-            for (var x = 0; x < 640; x++)
-            {
-                var p = shot.GetPixel(x, y);
-                lit += p.R > 200 && p.G > 200 && p.B > 200 ? 1 : 0;
-            }
-        }
+        // The home panel's header ribbon, the quests window's title ribbon over it, and the screen's dark ground.
+        AssertNear(shot, 200, 36, (232, 168, 64), "the home header");
+        AssertNear(shot, 260, 100, (196, 120, 48), "the quests window's title ribbon");
+        var ground = shot.GetPixel(20, 340);
+        Assert.True(ground.R < 60 && ground.G < 70 && ground.B < 110, $"the ground is {ground}");
+    }
 
-        Assert.True(lit > 300, $"the greeting line has only {lit} lit pixels");
+    private static void AssertNear(Image shot, int x, int y, (int R, int G, int B) expected, string what)
+    {
+        var p = shot.GetPixel(x, y);
+        Assert.True(Math.Abs(p.R - expected.R) <= 16 && Math.Abs(p.G - expected.G) <= 16 && Math.Abs(p.B - expected.B) <= 16,
+            $"{what} at ({x}, {y}) is {p}, not {expected}");
     }
 
     private static (int Code, string Output, string Errors) RunApp(params string[] args) => AppProcess.Run(args);

@@ -19,6 +19,7 @@ public sealed class ProcessStateTest
         ["Engine.Graphics"] = "GPU objects belong to a device, which its host disposes",
         ["Engine.Text"] = "font faces and shaping caches are the same for every run",
         ["Backend"] = "servers are instances, disposed by whoever started them",
+        ["Sorvane.Login"] = "the first screens are panels of the run, forgotten with the UI manager; the module keeps nothing of its own",
         ["Fjord.Social"] = "its picture files' helper keeps nothing between calls",
         ["Engine.Skeletal"] = "packed skeletons are cached weakly per content asset, so nothing outlives the asset it came from",
         ["Fjord.DataContext"] = "plain data types, no state",

@@ -141,6 +141,21 @@ public sealed class ContentBuildTest : IDisposable
         Assert.True(File.Exists(Path.Combine(ServerFolder, "history", "AddressablesMainContentCatalog.2.json")));
     }
 
+    [Fact]
+    public void A_lazy_reference_goes_with_its_bundle_but_is_not_loaded_with_the_asset()
+    {
+        Write("panels/Atlases.prefab", """
+            { "lazy": { "address": "Assets/UI/Common/atlas0.png" }, "hard": { "$asset": { "address": "Assets/UI/Common/desc.bytes" } } }
+            """);
+
+        var result = Build();
+
+        var atlases = result.Catalog.Assets.Single(a => a.Address == "Assets/Prefabs/FairyPanels/Atlases.prefab");
+        Assert.Equal(["Assets/UI/Common/desc.bytes"], atlases.Dependencies);
+        var panels = result.Catalog.Bundles.Single(b => b.Name == atlases.Bundle);
+        Assert.Equal([result.Catalog.Bundles.Single(b => b.Name.StartsWith("ui_", StringComparison.Ordinal)).Name], panels.Dependencies);
+    }
+
     [Theory]
     [InlineData("""{ "groups": [ { "bundle": "x", "folder": "../outside", "address": "A/" } ] }""", "folder inside the content folder")]
     [InlineData("""{ "groups": [ { "bundle": "../x", "folder": "ui", "address": "A/" } ] }""", "not usable")]

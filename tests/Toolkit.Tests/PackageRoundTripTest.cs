@@ -4,6 +4,22 @@ namespace Toolkit.Tests;
 
 public sealed class PackageRoundTripTest : ToolkitTestBase
 {
+    [Fact]
+    public void A_child_from_another_package_is_made_from_that_package_item_by_its_name()
+    {
+        var global = Fixtures.Load("RC_Global");
+        Fixtures.Load("Home");
+
+        var frame = Assert.IsAssignableFrom<GComponent>(UIPackage.CreateObject("Home", "window_frame"));
+
+        var bg = Assert.IsType<GImage>(frame.GetChild("bg"));
+        Assert.Same(global.GetItemByName("dialog_bg"), bg.packageItem);
+        Assert.NotNull(bg.texture);
+        var close = Assert.IsAssignableFrom<GComponent>(frame.GetChild("close"));
+        Assert.Same(global.GetItemByName("common_close"), close.packageItem);
+        Assert.IsType<GButton>(close.GetChild("common_close"));
+    }
+
     [Theory]
     [InlineData("RC_Login")]
     [InlineData("RC_Global")]

@@ -447,8 +447,12 @@ public static class ContentBuild
         return File.Exists(dll) ? (name, File.ReadAllBytes(dll)) : throw new BuildException($"Code module build left no '{dll}'.");
     }
 
-    /// <summary>Addresses that a template or data asset mentions, among the addresses of this build.</summary>
-    private static List<string> References(BuiltAsset asset, Dictionary<string, string> owner)
+    /// <summary>
+    /// Addresses that a template or data asset mentions, among the addresses of this build. A lazy reference (an
+    /// object with an "address", not the value of "$asset") names an asset to be loaded later, on demand: it is not
+    /// loaded with the asset unless <paramref name="includeLazy"/> is set (its bundle still goes with the asset's).
+    /// </summary>
+    private static List<string> References(BuiltAsset asset, Dictionary<string, string> owner, bool includeLazy = false)
     {
         var result = new List<string>();
         if (!s_scannedForReferences.Contains(asset.Extension))
@@ -468,9 +472,9 @@ public static class ContentBuild
 
         using (document)
         {
-            foreach (var text in Strings(document.RootElement))
+            foreach (var (text, lazy) in Strings(document.RootElement, lazy: false))
             {
-                if (text != asset.Address && owner.ContainsKey(text) && !result.Contains(text))
+                if ((includeLazy || !lazy) && text != asset.Address && owner.ContainsKey(text) && !result.Contains(text))
                 {
                     result.Add(text);
                 }
@@ -481,13 +485,13 @@ public static class ContentBuild
         return result;
     }
 
-    /// <summary>Bundles holding the addresses that the group's templates and data mention.</summary>
+    /// <summary>Bundles holding the addresses that the group's templates and data mention, lazily or not.</summary>
     private static SortedSet<string> Dependencies(GroupSettings group, List<BuiltAsset> assets, Dictionary<string, string> owner)
     {
         var result = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var asset in assets)
         {
-            foreach (var address in References(asset, owner))
+            foreach (var address in References(asset, owner, includeLazy: true))
             {
                 if (owner[address] != group.Bundle)
                 {
@@ -499,17 +503,20 @@ public static class ContentBuild
         return result;
     }
 
-    private static IEnumerable<string> Strings(JsonElement element)
+    private static IEnumerable<(string Text, bool Lazy)> Strings(JsonElement element, bool lazy, bool hardReference = false)
     {
         switch (element.ValueKind)
         {
             case JsonValueKind.String:
-                yield return element.GetString()!;
+                yield return (element.GetString()!, lazy);
                 break;
             case JsonValueKind.Object:
+                var lazyReference = lazy || (!hardReference && element.TryGetProperty("address", out _));
                 foreach (var property in element.EnumerateObject())
                 {
-                    foreach (var text in Strings(property.Value))
+                    // The value of "$asset" is loaded with the asset, whatever form it takes.
+                    var isAsset = property.Name == "$asset";
+                    foreach (var text in Strings(property.Value, !isAsset && lazyReference, hardReference: isAsset))
                     {
                         yield return text;
                     }
@@ -519,7 +526,7 @@ public static class ContentBuild
             case JsonValueKind.Array:
                 foreach (var item in element.EnumerateArray())
                 {
-                    foreach (var text in Strings(item))
+                    foreach (var text in Strings(item, lazy))
                     {
                         yield return text;
                     }

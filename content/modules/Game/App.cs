@@ -1,13 +1,18 @@
 using Engine;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Prefs;
 using Engine.Tasks;
+using Game.Home;
 using Sorvane.Boot.Config;
+using Sorvane.Boot.Content;
 using Sorvane.Boot.Shell;
 using Sorvane.Core.Events;
 using Sorvane.Core.Log;
 using Sorvane.Core.Singletons;
 using Sorvane.Core.Time;
+using Sorvane.UI.Manager;
+using Sorvane.UI.Resources;
 
 namespace Game;
 
@@ -17,6 +22,11 @@ namespace Game;
 /// </summary>
 public sealed class App : MonoBehaviour
 {
+    /// <summary>The UI's scene content: the stage camera, the panel groups and the content scaling.</summary>
+    public const string UIRootAddress = "Assets/Prefabs/UIRoot.prefab";
+
+    public const string UIBankName = "UI";
+
     /// <summary>How many times start-up handed over to the game in this process.</summary>
     public static int StartedCount { get; private set; }
 
@@ -68,6 +78,40 @@ public sealed class App : MonoBehaviour
     {
         GlobalVariable.IsInGame = true;
         Logger.DebugLog("StartGame", "App");
+        OpenHome().Forget();
+    }
+
+    /// <summary>Puts the UI's scene content in place and shows the home screen.</summary>
+    private static async GameTaskVoid OpenHome()
+    {
+        var root = await AddressablesUtils.InstantiateAsync(UIRootAddress);
+        if (root is null || UIManager.Instance is not { } ui)
+        {
+            Logger.DebugLogError("The home screen cannot open: the UI root '" + UIRootAddress + "' gave nothing.", "App");
+            return;
+        }
+
+        ui.LoadInternalFont();
+        FairyAddressablesAtlasManager.Instance?.InitializePreload(ui);
+        await LoadUISounds();
+
+        // The panel groups register at their start.
+        await GameTask.NextFrame();
+        ui.SelectGroup(HomePanel.MainGroup);
+        ui.ShowPanel<HomePanel>();
+    }
+
+    /// <summary>The UI's sound bank, so the panels find their sound events as they start; the UI works without it.</summary>
+    private static async GameTask LoadUISounds()
+    {
+        try
+        {
+            SoundEngine.LoadBank(await AddressablesUtils.LoadAssetAsync<SoundBank>(SoundEngine.GetBankAddress(UIBankName)));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Logger.DebugLogWarning("The UI sounds are not loaded: " + e.Message, "App");
+        }
     }
 
     /// <summary>

@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Draws the placeholder art of the first UI packages (flat shapes, no fonts needed) as PNG files.
 
-Run from this folder: python3 make_art.py. Writes into ../RC_Global/images and ../RC_Login/images.
+Run from this folder: python3 make_art.py. Writes into ../RC_Global/images, ../RC_Login/images and ../Home/images.
 """
 import os
 import struct
@@ -110,7 +110,39 @@ def write_package_art(folder):
         png(os.path.join(img, f"loading_{i}.png"), 48, 48, dot_frame(i))
 
 
+def gradient(w, h, top, bottom):
+    def pixel(x, y):
+        t = y / max(1, h - 1)
+        return tuple(int(round(a + (b - a) * t)) for a, b in zip(top, bottom))
+
+    return pixel
+
+
+def star(size, color):
+    import math
+
+    def pixel(x, y):
+        cx = cy = (size - 1) / 2
+        a = math.atan2(y - cy, x - cx)
+        r = math.hypot(x - cx, y - cy)
+        # Five points: the radius the edge reaches at this angle.
+        k = (math.cos(5 * (a + math.pi / 2)) + 1) / 2
+        edge = size * (0.22 + 0.26 * k)
+        return color if r <= edge else (0, 0, 0, 0)
+
+    return pixel
+
+
+def write_home_art(folder):
+    img = os.path.join(folder, "images")
+    png(os.path.join(img, "home_bg.png"), 8, 128, gradient(8, 128, (36, 52, 96, 255), (14, 18, 34, 255)))
+    png(os.path.join(img, "home_header.png"), 64, 48, rounded(64, 48, 16, (232, 168, 64, 255), (150, 96, 30, 255), 3))
+    png(os.path.join(img, "btn_blue.png"), 48, 48, rounded(48, 48, 14, (64, 132, 220, 255), (30, 70, 140, 255), 3))
+    png(os.path.join(img, "icon_star.png"), 40, 40, star(40, (255, 214, 80, 255)))
+
+
 if __name__ == "__main__":
     here = os.path.dirname(os.path.abspath(__file__))
     for pkg in ("RC_Global", "RC_Login"):
         write_package_art(os.path.join(here, "..", pkg))
+    write_home_art(os.path.join(here, "..", "Home"))

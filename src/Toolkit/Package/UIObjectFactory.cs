@@ -125,7 +125,9 @@ public static class UIObjectFactory
         if (record.src is not null)
         {
             var pkg = record.pkg is null ? owner : UIPackage.GetById(record.pkg) ?? UIPackage.GetByName(record.pkg);
-            item = pkg?.GetItem(record.src);
+
+            // Sources name an item of another package by its name (its id is that package's business).
+            item = pkg?.GetItem(record.src) ?? (record.pkg is null ? null : pkg?.GetItemByName(record.src));
         }
 
         if (item is null)

@@ -92,7 +92,11 @@ public class UIPanel : MonoBehaviour
         }
     }
 
-    protected override void OnDestroy()
+    /// <summary>
+    /// Disposes the root component and takes the container off the stage. Its destruction does it, but only once its
+    /// scene object has woken: the owner of a panel made by <see cref="CreateUI"/> under an inactive parent calls it.
+    /// </summary>
+    public void DisposeUI()
     {
         UIContentScaler.scaleChanged -= ApplyScale;
         ui?.Dispose();
@@ -100,4 +104,6 @@ public class UIPanel : MonoBehaviour
         container?.Dispose();
         container = null;
     }
+
+    protected override void OnDestroy() => DisposeUI();
 }

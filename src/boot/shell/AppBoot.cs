@@ -22,10 +22,11 @@ public static class AppBoot
 
     /// <summary>
     /// Modules that belong to the app itself but that nothing links to by type: the SDK's game-side module, the
-    /// UI framework and the rendering extensions. Loaded at launch, as a player loads all of its script modules, so
-    /// they can be found by name (content templates name their components).
+    /// UI framework, the rendering extensions and the first screens. Loaded at launch, as a player loads all of its
+    /// script modules, so they can be found by name (content templates name their components); the boot shell
+    /// reaches them only by name and through app events.
     /// </summary>
-    public static readonly string[] ResidentModules = [AssemblyHelper.NexaAssemblyName, "Sorvane.UI", "Sorvane.VaskUrp"];
+    public static readonly string[] ResidentModules = [AssemblyHelper.NexaAssemblyName, "Sorvane.UI", "Sorvane.VaskUrp", "Sorvane.Login"];
 
     public static GameShell Launch(BootOptions options)
     {

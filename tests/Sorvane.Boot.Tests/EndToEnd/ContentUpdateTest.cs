@@ -30,13 +30,13 @@ public sealed class ContentUpdateTest : IAsyncLifetime
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
         Assert.Equal("1.0.0.2", Preferences.GetString(ContentUpdateManager.PatchCatalogVersion));
         Assert.True(_run.BundleRequests() > first);
-        Assert.Equal("RC_Global", FairyAddressablesAtlasManager.Instance!.FindAtlas("RC_Global_atlas0")?.packagename);
+        Assert.Equal("Extra", FairyAddressablesAtlasManager.Instance!.FindAtlas("Extra_atlas0.png")?.packagename);
         var second = _run.BundleRequests();
 
         _run.Launch();
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
         Assert.Equal(second, _run.BundleRequests());
-        Assert.NotNull(FairyAddressablesAtlasManager.Instance!.FindAtlas("RC_Global_atlas0"));
+        Assert.NotNull(FairyAddressablesAtlasManager.Instance!.FindAtlas("Extra_atlas0.png"));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class ContentUpdateTest : IAsyncLifetime
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
         Assert.Single(_run.DownloadFailures);
         Assert.Equal("1.0.0.2", Preferences.GetString(ContentUpdateManager.PatchCatalogVersion));
-        Assert.NotNull(FairyAddressablesAtlasManager.Instance!.FindAtlas("RC_Global_atlas0"));
+        Assert.NotNull(FairyAddressablesAtlasManager.Instance!.FindAtlas("Extra_atlas0.png"));
     }
 
     public static TheoryData<string, FaultKind, string> ServerFaults => new()
@@ -154,7 +154,7 @@ public sealed class ContentUpdateTest : IAsyncLifetime
     /// <summary>Content version 2: the atlas manager lists an atlas that version 1 does not.</summary>
     private static ContentBuildOutput SecondVersion() =>
         TestContent.Variant("v2", content => TestContent.Edit(content, "prefabs/FairyAddressablesAtlasManager.prefab",
-            "\"atlasAssets\": []", "\"atlasAssets\": [ { \"filename\": \"RC_Global_atlas0\", \"packagename\": \"RC_Global\", \"preload\": true, \"refPanelIndices\": [] } ]"),
+            "\"atlasAssets\": [", "\"atlasAssets\": [ { \"filename\": \"Extra_atlas0.png\", \"packagename\": \"Extra\", \"preload\": false, \"refPanelIndices\": [] },"),
             contentVersion: 2);
 
     private static void Run(string file, string args)

@@ -144,6 +144,9 @@ public sealed class MapScene
             ui.AddComponent<MapUIShowcase>();
         }
 
+        // The map's life (villagers, tap effects, ambience, the skeletal panel) when the assets offer it.
+        MapRuntime.Attach(root, cameraObject.Transform, ground, assets, showUi);
+
         Current = new MapScene(root, camera, environment, rig, ground);
         return Current;
     }
