@@ -53,7 +53,7 @@ public sealed class AppConfTest : IAsyncLifetime
             var config = Path.Combine(content, "config", "app-config.json");
             Directory.CreateDirectory(Path.GetDirectoryName(config)!);
             Directory.CreateDirectory(data);
-            File.WriteAllText(config, """{ "serverVersion": "1.0.0" }""");
+            File.WriteAllText(config, """{ "custom": { "LaunchPanel": { "serverVersion": "1.0.0" } } }""");
             const UnixFileMode Open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
                 | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
             foreach (var folder in new[] { root, content, Path.GetDirectoryName(config)! })
@@ -69,10 +69,11 @@ public sealed class AppConfTest : IAsyncLifetime
             using var refused = await http.GetAsync("api/appconf/server_config");
             File.SetUnixFileMode(config, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
             using var served = await http.GetAsync("api/appconf/server_config");
+            var servedBody = await served.Content.ReadAsStringAsync();
 
             Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
             Assert.Contains("cannot be read", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-            Assert.Equal(HttpStatusCode.OK, served.StatusCode);
+            Assert.True(served.StatusCode == HttpStatusCode.OK, servedBody);
         }
         finally
         {
