@@ -22,8 +22,11 @@ public static class RenderFlagPanel
     public const string AllOnButtonName = "all_on";
     public const string AllOffButtonName = "all_off";
 
+    /// <summary>The panel's width, so other corner panels can stand beside it.</summary>
+    public const float Width = 260;
+
     private const float mc_rowHeight = 34;
-    private const float mc_width = 260;
+    private const float mc_width = Width;
     private static readonly Vector4 ms_background = new(0.08f, 0.09f, 0.12f, 0.82f);
     private static readonly Vector4 ms_box = new(0.2f, 0.22f, 0.28f, 1);
     private static readonly Vector4 ms_tick = new(0.45f, 0.85f, 0.5f, 1);

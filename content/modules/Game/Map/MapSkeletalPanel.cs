@@ -17,7 +17,6 @@ public sealed class MapSkeletalPanel : MonoBehaviour
     public const float PanelWidth = 220f;
     public const float PanelHeight = 200f;
     private const float Margin = 16f;
-    private const float RenderFlagPanelWidth = 260f;
 
     private static readonly string[] s_routine = ["wave", "jump"];
 
@@ -60,7 +59,7 @@ public sealed class MapSkeletalPanel : MonoBehaviour
         _panel = new GComponent();
         // Top left beside the render flag panel: the frame-rate overlay takes the top right, the other showcases the
         // bottom left.
-        _panel.SetXY(Margin + RenderFlagPanelWidth + Margin, Margin);
+        _panel.SetXY(Margin + Sorvane.VaskUrp.RenderFlags.RenderFlagPanel.Width + Margin, Margin);
         _panel.SetSize(PanelWidth, PanelHeight);
         var back = new GGraph();
         back.DrawRect(PanelWidth, PanelHeight, 2, new Vector4(0.95f, 0.85f, 0.55f, 1), new Vector4(0.12f, 0.15f, 0.22f, 0.82f));
