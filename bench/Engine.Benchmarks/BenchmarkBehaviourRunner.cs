@@ -9,7 +9,9 @@ namespace Engine.Benchmarks;
 /// plain loop over 10,000 delegates bound to the same objects. The goal is to stay within 1.3x of it, allocating
 /// nothing.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 3, warmupCount: 5, iterationCount: 15)]
+[MinColumn]
+[MaxColumn]
 [MemoryDiagnoser]
 public class BenchmarkBehaviourRunner
 {

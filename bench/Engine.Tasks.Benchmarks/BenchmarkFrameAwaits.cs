@@ -7,9 +7,11 @@ namespace Engine.Tasks.Benchmarks;
 /// <summary>
 /// One await resumed per frame, in steady state: every row steps the same number of frames through the real frame
 /// loop, so a row's cost over <see cref="FramesOnly"/> is the cost of its await. The baseline is what code gets from
-/// the standard library alone: an async Task that yields, resumed by the main-thread context.
+/// the standard library alone: an async Task that yields, resumed by the main-thread context. The columns "Await
+/// alone" and "Await ratio" take the frames off.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(AwaitAloneConfig))]
 public class BenchmarkFrameAwaits
 {
     private const int Frames = 1000;

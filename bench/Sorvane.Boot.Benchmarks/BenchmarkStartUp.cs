@@ -14,13 +14,26 @@ using Sorvane.Boot.Shell;
 namespace Sorvane.Boot.Benchmarks;
 
 /// <summary>
-/// Start-up from launch to "PrepareStartGame" with an up-to-date cache, against the same content loads done directly
-/// through the asset layer: the code-module asset with its module images loaded into the process, the atlas manager
-/// template made into an object. The settle delay is not taken (no recent quit), as after a long pause.
+/// Start-up from launch to "PrepareStartGame" with an up-to-date cache, against the same work done directly: the
+/// app configuration fetched on a new HTTPS client, then through the asset layer the code-module asset with its
+/// metadata and module images loaded into the process, the atlas manager template made into an object, and the
+/// game's root objects created. The settle delay is not taken (no recent quit), as after a long pause.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+[SimpleJob(launchCount: 3, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+[MinColumn]
+[MaxColumn]
 public class BenchmarkStartUp
 {
+    // The root objects start-up creates, by module and component name.
+    private static readonly (string Module, string Component)[] s_rootObjects =
+    [
+        ("Notifications", "NotifyManager"),
+        ("Game", "ReturnCodeController"),
+        ("Game", "RenderingManager"),
+        ("Game", "PerformanceManager"),
+        ("Game", "App"),
+    ];
+
     private string _root = null!;
     private string _content = null!;
     private BackendServer _server = null!;
@@ -64,7 +77,14 @@ public class BenchmarkStartUp
         _host = null;
     }
 
-    [Benchmark(Baseline = true, Description = "content loads through the asset layer")]
+    [Benchmark(Baseline = true, Description = "the same work directly: configuration fetch, content loads, root objects")]
+    public int DirectStartUpWork()
+    {
+        var configuration = AppConfigurationFetch();
+        return DirectContentLoads() + (configuration > 0 ? 1 : 0);
+    }
+
+    /// <summary>The content part of <see cref="DirectStartUpWork"/>: what start-up loads and creates after the round trip.</summary>
     public int DirectContentLoads()
     {
         _host = new HeadlessHost();
@@ -74,6 +94,12 @@ public class BenchmarkStartUp
         var modules = delivery.TemplateInstantiator!.Instantiate(moduleHandle.Result, null, worldSpace: false);
         var data = modules.GetComponent<HotUpdateData>()!;
         var loader = new CodeModuleLoader("benchmark");
+        foreach (TextAsset metadata in data.aotDllList)
+        {
+            delivery.TryGetRecordedSha256(metadata, out var hash);
+            loader.RegisterMetadataModule(metadata.Span, hash, out _);
+        }
+
         foreach (TextAsset image in data.updateDllList)
         {
             delivery.TryGetRecordedSha256(image, out var hash);
@@ -86,6 +112,11 @@ public class BenchmarkStartUp
         Complete(atlasHandle);
         var atlas = delivery.TemplateInstantiator!.Instantiate(atlasHandle.Result, null, worldSpace: false);
         atlasHandle.Release();
+        foreach (var (module, component) in s_rootObjects)
+        {
+            AssemblyHelper.CreateGameObject(loader.FindModule(module), component, null);
+        }
+
         return loader.LoadedModules.Count + (atlas is null ? 0 : 1);
     }
 

@@ -6,24 +6,33 @@ using Sorvane.Boot.Shell;
 namespace Sorvane.Boot.Benchmarks;
 
 /// <summary>
-/// Where one start-up spends its time: wall time and frames per step, averaged over warm runs, beside the direct
-/// loads, then the analytics steps of the last run with the time between them. Run with --profile [runs].
+/// Where one start-up spends its time, averaged over warm runs: wall time and frames per step, the analytics steps
+/// by their time after launch, and beside them the baseline's parts (the app-configuration round trip on a new
+/// client, the direct content loads). Run with --profile [runs].
 /// </summary>
 internal static class StartUpProfile
 {
+    private const int WarmRuns = 2;
+
     public static void Run(int runs)
     {
         var bench = new BenchmarkStartUp();
         bench.Setup();
-        var totals = new Dictionary<StartUpState, (double Ms, int Frames)>();
-        double direct = 0;
-        for (var r = 0; r < runs + 2; r++)
+        var states = new Dictionary<StartUpState, (double Ms, int Frames)>();
+        var events = new Dictionary<string, double>();
+        var order = new List<string>();
+        double total = 0, fetch = 0, direct = 0;
+        var analytics = Path.Combine(bench.DataFolder, "services", "analytics.jsonl");
+        for (var r = 0; r < runs + WarmRuns; r++)
         {
+            var measured = r >= WarmRuns;
             var host = new HeadlessHost();
             bench.AttachHost(host);
+            var seenLines = File.Exists(analytics) ? File.ReadAllLines(analytics).Length : 0;
+            var launchedAt = DateTime.UtcNow;
+            var watch = Stopwatch.StartNew();
             var shell = bench.Launch();
             Preferences.DeleteKey(GameShell.LastQuitGameTimeKey);
-            var watch = Stopwatch.StartNew();
             var state = shell.State;
             var since = 0.0;
             var frames = 0;
@@ -35,10 +44,10 @@ internal static class StartUpProfile
                 if (shell.State != state)
                 {
                     var now = watch.Elapsed.TotalMilliseconds;
-                    if (r >= 2)
+                    if (measured)
                     {
-                        totals.TryGetValue(state, out var t);
-                        totals[state] = (t.Ms + now - since, t.Frames + frames);
+                        states.TryGetValue(state, out var t);
+                        states[state] = (t.Ms + now - since, t.Frames + frames);
                     }
 
                     state = shell.State;
@@ -47,32 +56,50 @@ internal static class StartUpProfile
                 }
             }
 
-            bench.EndRun();
-            var d = Stopwatch.StartNew();
-            bench.DirectContentLoads();
-            if (r >= 2)
+            if (measured)
             {
-                direct += d.Elapsed.TotalMilliseconds;
+                total += watch.Elapsed.TotalMilliseconds;
+                foreach (var line in File.ReadAllLines(analytics).Skip(seenLines))
+                {
+                    var root = System.Text.Json.JsonDocument.Parse(line).RootElement;
+                    var name = root.GetProperty("event").GetString()!;
+                    if (!events.ContainsKey(name))
+                    {
+                        order.Add(name);
+                    }
+
+                    events[name] = events.GetValueOrDefault(name) + (root.GetProperty("time").GetDateTime().ToUniversalTime() - launchedAt).TotalMilliseconds;
+                }
+            }
+
+            bench.EndRun();
+            var part = Stopwatch.StartNew();
+            bench.AppConfigurationFetch();
+            var fetched = part.Elapsed.TotalMilliseconds;
+            part.Restart();
+            bench.DirectContentLoads();
+            if (measured)
+            {
+                fetch += fetched;
+                direct += part.Elapsed.TotalMilliseconds;
             }
 
             bench.EndRun();
         }
 
-        foreach (var (state, (ms, frames)) in totals)
+        Console.WriteLine($"start-up to {StartUpState.HandedOver}: {total / runs:0.00} ms; steps (a step that ends within the frame it began in is counted with the next):");
+        foreach (var (state, (ms, frames)) in states)
         {
-            Console.WriteLine($"{state,-22} {ms / runs,8:0.00} ms {frames / (double)runs,6:0.0} frames");
+            Console.WriteLine($"  {state,-22} {ms / runs,8:0.00} ms {frames / (double)runs,6:0.0} frames");
         }
 
-        Console.WriteLine($"{"direct loads",-22} {direct / runs,8:0.00} ms");
-        var lines = File.ReadAllLines(Path.Combine(bench.DataFolder, "services", "analytics.jsonl"));
-        DateTime? last = null;
-        foreach (var line in lines.TakeLast(9))
+        Console.WriteLine("analytics steps, time after launch:");
+        foreach (var name in order)
         {
-            var root = System.Text.Json.JsonDocument.Parse(line).RootElement;
-            var time = root.GetProperty("time").GetDateTime();
-            Console.WriteLine($"  {root.GetProperty("event").GetString(),-36} +{(last is null ? 0 : (time - last.Value).TotalMilliseconds),8:0.00} ms");
-            last = time;
+            Console.WriteLine($"  {name,-36} {events[name] / runs,8:0.00} ms");
         }
+
+        Console.WriteLine($"baseline: app configuration on a new client {fetch / runs:0.00} ms, direct content loads {direct / runs:0.00} ms");
         bench.Cleanup();
     }
 }

@@ -40,11 +40,7 @@ public class BenchmarkMapFrame
     [GlobalSetup]
     public void Setup()
     {
-        _host = new DesktopHost(new DesktopHostOptions { Title = "map benchmark", Width = 320, Height = 180, Resizable = false, VSync = false });
-        Player.Start(new StopwatchClock());
-        GraphicsContext.Attach(_host.Device);
-        Engine.Rendering.Screen.Configure(Width, Height);
-        _target = new RenderTarget(_host.Device, Width, Height, [TextureFormat.Rgba8], TextureFormat.Depth24Stencil8, "benchmark frame");
+        (_host, _target) = OpenWindow("map benchmark");
         _bare = Asset(extensions: false);
         _extended = Asset(extensions: true);
         ForwardPipelineAsset.Active = _extended;
@@ -52,7 +48,7 @@ public class BenchmarkMapFrame
         map.Rig.Paused = true;
         map.Rig.Seek(0.3f);
         MaskBlurPass.forceEnableMaskBlurPass = true;
-        map.Environment.Data.m_maskBlurParams.m_enable = true;
+        map.Environment.m_environmentData!.m_environmentPostEffectData.m_maskBlurParams.m_enable = true;
         VaskURPPipeline.SetAdvancedEffectState(true);
         // Warm both: every shader variant compiled and every target made before measuring.
         for (var i = 0; i < 4; i++)
@@ -77,16 +73,7 @@ public class BenchmarkMapFrame
             Frame(_extended);
         }
 
-        Console.WriteLine();
-        Console.WriteLine("GPU time per pass, every extension pass on (average of 30 frames, ms):");
-        foreach (var t in GpuTimers.Timings)
-        {
-            if (t.Samples > 0)
-            {
-                Console.WriteLine($"  {t.Name,-48} {t.AverageMilliseconds,8:0.000}");
-            }
-        }
-
+        PrintGpuTimings("GPU time per pass, every extension pass on (average of 30 frames, ms):");
         MapScene.Exit();
         ForwardPipelineAsset.Active = null;
         _bare.Dispose();
@@ -104,7 +91,30 @@ public class BenchmarkMapFrame
         _host.Device.Gl.Finish();
     }
 
-    private static ForwardPipelineAsset Asset(bool extensions)
+    /// <summary>A small window whose GL context draws a 1280x720 target, with the engine started on a real clock.</summary>
+    internal static (DesktopHost Host, RenderTarget Target) OpenWindow(string title)
+    {
+        var host = new DesktopHost(new DesktopHostOptions { Title = title, Width = 320, Height = 180, Resizable = false, VSync = false });
+        Player.Start(new StopwatchClock());
+        GraphicsContext.Attach(host.Device);
+        Engine.Rendering.Screen.Configure(Width, Height);
+        return (host, new RenderTarget(host.Device, Width, Height, [TextureFormat.Rgba8], TextureFormat.Depth24Stencil8, "benchmark frame"));
+    }
+
+    internal static void PrintGpuTimings(string heading)
+    {
+        Console.WriteLine();
+        Console.WriteLine(heading);
+        foreach (var t in GpuTimers.Timings)
+        {
+            if (t.Samples > 0)
+            {
+                Console.WriteLine($"  {t.Name,-48} {t.AverageMilliseconds,8:0.000}");
+            }
+        }
+    }
+
+    internal static ForwardPipelineAsset Asset(bool extensions)
     {
         Sorvane.VaskUrp.VaskShaders.Register();
         var data = new ForwardRendererData { DepthTextureMode = extensions ? DepthTextureMode.ByFeatures : DepthTextureMode.CopyAfterOpaques };
@@ -145,7 +155,7 @@ public class BenchmarkMapFrame
         public override void AddRenderPasses(ForwardRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(_pass!);
     }
 
-    private sealed class FileAssets : IMapAssets
+    internal sealed class FileAssets : IMapAssets
     {
         private readonly string _folder = FindContent();
         private readonly Dictionary<string, Model> _models = [];
@@ -179,7 +189,7 @@ public class BenchmarkMapFrame
         }
     }
 
-    private sealed class InProcessConfig : BenchmarkDotNet.Configs.ManualConfig
+    internal sealed class InProcessConfig : BenchmarkDotNet.Configs.ManualConfig
     {
         public InProcessConfig()
         {

@@ -14,7 +14,7 @@ namespace Sorvane.VaskUrp.Benchmarks;
 /// baseline) and beside the main-thread spring bone with colliders' rules. The goal is a speed-up of at least 0.6x
 /// the number of cores over the baseline, allocating nothing per frame.
 /// </summary>
-[ShortRunJob]
+[Config(typeof(ShortInProcessConfig))]
 [MemoryDiagnoser]
 public class BenchmarkSpringBones
 {

@@ -9,7 +9,9 @@ public abstract class Tween
     /// <summary>The id of every tween that was given none.</summary>
     public const int DefaultId = -999;
 
-    private TaskCompletionSource? _completion;
+    // Callbacks and the completion task live apart: most tweens have none, and a tween that carries them only in a
+    // side object stays small, so a frame of many tweens touches less memory.
+    private Extras? _extras;
     private double _elapsed;
     private int _completedLoops;
     private bool _started;
@@ -58,15 +60,38 @@ public abstract class Tween
 
     internal bool IsInManager { get; set; }
 
-    public Action? OnStartCallback { get; set; }
+    public Action? OnStartCallback
+    {
+        get => _extras?.OnStart;
+        set => ExtrasFor(value)?.OnStart = value;
+    }
 
-    public Action? OnUpdateCallback { get; set; }
+    public Action? OnUpdateCallback
+    {
+        get => _extras?.OnUpdate;
+        set => ExtrasFor(value)?.OnUpdate = value;
+    }
 
-    public Action? OnStepCompleteCallback { get; set; }
+    public Action? OnStepCompleteCallback
+    {
+        get => _extras?.OnStepComplete;
+        set => ExtrasFor(value)?.OnStepComplete = value;
+    }
 
-    public Action? OnCompleteCallback { get; set; }
+    public Action? OnCompleteCallback
+    {
+        get => _extras?.OnComplete;
+        set => ExtrasFor(value)?.OnComplete = value;
+    }
 
-    public Action? OnKillCallback { get; set; }
+    public Action? OnKillCallback
+    {
+        get => _extras?.OnKill;
+        set => ExtrasFor(value)?.OnKill = value;
+    }
+
+    // Clearing a callback that was never set makes no side object.
+    private Extras? ExtrasFor(Action? value) => value is null && _extras is null ? null : _extras ??= new Extras();
 
     /// <summary>Delay plus every cycle; infinity for endless loops.</summary>
     public double FullDuration => Loops < 0 ? double.PositiveInfinity : Delay + ((double)Duration * Loops);
@@ -224,7 +249,7 @@ public abstract class Tween
         IsPlaying = false;
         Invoke(OnKillCallback);
         OnKilled();
-        _completion?.TrySetResult();
+        _extras?.Completion?.TrySetResult();
     }
 
     /// <summary>Completes when the tween completes or is killed, whichever comes first.</summary>
@@ -235,8 +260,9 @@ public abstract class Tween
             return Task.CompletedTask;
         }
 
-        _completion ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        return _completion.Task;
+        var extras = _extras ??= new Extras();
+        extras.Completion ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return extras.Completion.Task;
     }
 
     /// <summary>Moves to <paramref name="seconds"/> of the tween's time (delay included) and stays paused or playing.</summary>
@@ -341,9 +367,9 @@ public abstract class Tween
         }
 
         Apply(position, cycle);
-        if (fireCallbacks)
+        if (fireCallbacks && _extras?.OnUpdate is { } onUpdate)
         {
-            Invoke(OnUpdateCallback);
+            Invoke(onUpdate);
             if (!IsActive)
             {
                 return;
@@ -384,7 +410,7 @@ public abstract class Tween
             return;
         }
 
-        _completion?.TrySetResult();
+        _extras?.Completion?.TrySetResult();
         if (AutoKill && IsActive)
         {
             Kill();
@@ -415,5 +441,15 @@ public abstract class Tween
             // One faulty callback must not stop every other tween of the frame.
             Engine.Logging.Log.Exception(e);
         }
+    }
+
+    private sealed class Extras
+    {
+        public Action? OnStart;
+        public Action? OnUpdate;
+        public Action? OnStepComplete;
+        public Action? OnComplete;
+        public Action? OnKill;
+        public TaskCompletionSource? Completion;
     }
 }

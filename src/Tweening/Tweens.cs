@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Loop;
 
@@ -187,35 +188,22 @@ public static class Tweens
         var real = realDelta * TimeScale;
 
         var count = s_tweens.Count;
-        for (var i = 0; i < count; i++)
+        var next = 0;
+        while (next < count)
         {
-            var tween = s_tweens[i];
-            if (!tween.IsActive || !tween.IsInManager)
-            {
-                s_dirty = true;
-                continue;
-            }
-
-            var delta = tween.TimeMode switch
-            {
-                TimeMode.GameTime => game,
-                TimeMode.UnscaledTime => unscaled,
-                _ => real,
-            };
+            // The guard sits outside the loop over the tweens, so that loop keeps its values in registers; after a
+            // failure it goes on with the tween after the one that failed.
             try
             {
-                tween.Advance(delta);
+                AdvanceRange(ref next, count, game, unscaled, real);
             }
             catch (Exception e)
             {
                 // A setter that throws (its object is gone) ends its own tween, not the frame.
                 Engine.Logging.Log.Exception(e);
-                tween.Kill();
-            }
-
-            if (!tween.IsActive)
-            {
+                s_tweens[next].Kill();
                 s_dirty = true;
+                next++;
             }
         }
 
@@ -223,6 +211,37 @@ public static class Tweens
         {
             Compact();
         }
+    }
+
+    /// <summary>Advances the tweens from <paramref name="next"/> on; it names the tween being advanced when one throws.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AdvanceRange(ref int next, int count, double game, double unscaled, double real)
+    {
+        var tweens = s_tweens;
+        for (var i = next; i < count; i++)
+        {
+            next = i;
+            var tween = tweens[i];
+            if (!tween.IsActive || !tween.IsInManager)
+            {
+                s_dirty = true;
+                continue;
+            }
+
+            tween.Advance(tween.TimeMode switch
+            {
+                TimeMode.GameTime => game,
+                TimeMode.UnscaledTime => unscaled,
+                _ => real,
+            });
+
+            if (!tween.IsActive)
+            {
+                s_dirty = true;
+            }
+        }
+
+        next = count;
     }
 
     private static void Compact()

@@ -10,6 +10,8 @@ public static class VaskShaders
     public const string EnvironmentEffect = "Vask/EnvironmentPostEffect";
     public const string AmbientOcclusion = "Vask/ScreenSpaceAmbientOcclusion";
     public const string Blit = "Vask/Blit";
+    public const string GPUParticles = "Vask/GPUParticles";
+    public const string GPUParticlesSimulation = "Vask/GPUParticlesSimulation";
 
     public static void Register() => ShaderLibrary.Register(typeof(VaskShaders).Assembly, "Vask");
 
@@ -18,5 +20,12 @@ public static class VaskShaders
     {
         Register();
         return ShaderLibrary.Get(name);
+    }
+
+    /// <summary>The extensions' compute asset of <paramref name="name"/> (registering them first).</summary>
+    public static ComputeShader GetCompute(string name)
+    {
+        Register();
+        return ShaderLibrary.GetCompute(name);
     }
 }

@@ -10,8 +10,9 @@ namespace Sorvane.VaskUrp;
 /// <summary>
 /// The rendering extensions' and scene runtime's process-wide state, forgotten in this order when a run ends: the
 /// switches of the effects, the pass registry and device flag of the pipeline extension, the blur's shared targets,
-/// the recorded camera states, the environment's volume switches, the overlay's text, then the spring bones, the
-/// touch gestures, the listeners of the map ambience events and the scene singletons.
+/// the recorded camera states, the environment's volume switches, the instanced copies and their culling buffers, the
+/// overlay's text, then the spring bones, the touch gestures, the listeners of the map ambience events and the scene
+/// singletons.
 /// </summary>
 internal static class VaskUrpProcessState
 {
@@ -28,6 +29,7 @@ internal static class VaskUrpProcessState
         ProcessState.Register(Order, "VaskUrp: blur utility", Passes.BlurUtility.ResetStatics);
         ProcessState.Register(Order, "VaskUrp: camera states", Utils.CoreUtility.ResetStatics);
         ProcessState.Register(Order, "VaskUrp: environment volume", Effects.Environment.ResetStatics);
+        ProcessState.Register(Order, "VaskUrp: instanced copies", Instancing.InstanceProcessor.ResetStatics);
         ProcessState.Register(Order, "VaskUrp: frame-rate overlay", Diagnostics.DisplayFPS.ResetStatics);
         ProcessState.Register(Order, "VaskUrp: spring-bone manager", FastDynamicBoneManager.ResetProcessState);
         ProcessState.Register(Order, "VaskUrp: spring bones after the frame's updates", SpringBoneUpdater.Reset);
@@ -43,5 +45,6 @@ internal static class VaskUrpProcessState
         Effects.EnvironmentPostEffectProcessor.isForceDisableProjectionEffect = false;
         Effects.EnvironmentPostEffectProcessor.isForceEnableMaskBlurEffect = true;
         Effects.MaskBlurPass.forceEnableMaskBlurPass = false;
+        Particles.GPUParticlesProcessor.isForceEnableGPUParticles = true;
     }
 }

@@ -9,7 +9,7 @@ using Sorvane.Boot.Content;
 namespace Sorvane.VaskUrp.Tests;
 
 /// <summary>
-/// The repository's own character clips, effect templates and map ambience bank, built once per test run by the
+/// The repository's own character clips, effect templates, map ambience bank and 2D skeleton, built once per test run by the
 /// real content builder as content shipped with the app, with a headless host and the app's delivery system
 /// started on them for each test.
 /// </summary>
@@ -19,7 +19,7 @@ internal sealed class BuiltMapContent : IDisposable
     private static readonly string[] s_sources =
     [
         "animations/Characters", "animations/Effects", "prefabs/Effects", "audio/Linux/Map.soundbank",
-        "audio/Linux/amb_lake.wav", "audio/Linux/amb_village.wav", "audio/Linux/amb_forest.wav",
+        "audio/Linux/amb_lake.wav", "audio/Linux/amb_village.wav", "audio/Linux/amb_forest.wav", "skeletons/Hopper",
     ];
 
     private static readonly Lazy<string> s_output = new(Build);
@@ -153,7 +153,8 @@ internal sealed class BuiltMapContent : IDisposable
               "groups": [
                 { "bundle": "animations", "folder": "animations", "address": "Assets/Animations/", "shipped": true },
                 { "bundle": "prefabs", "folder": "prefabs", "address": "Assets/Prefabs/", "shipped": true },
-                { "bundle": "audio", "folder": "audio", "address": "Assets/Audio/", "shipped": true }
+                { "bundle": "audio", "folder": "audio", "address": "Assets/Audio/", "shipped": true },
+                { "bundle": "skeletons", "folder": "skeletons", "address": "Assets/Skeletons/", "skeletons": true, "shipped": true }
               ]
             }
             """);

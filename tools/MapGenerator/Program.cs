@@ -17,6 +17,10 @@ WriteHouse(Path.Combine(models, "house.glb"));
 WriteTower(Path.Combine(models, "tower.glb"));
 WriteTree(Path.Combine(models, "tree.glb"));
 WriteCharacter(Path.Combine(models, "character.glb"));
+WriteProp(Path.Combine(models, "rock.glb"), "rock", Rock());
+WriteProp(Path.Combine(models, "bush.glb"), "bush", Bush());
+WriteProp(Path.Combine(models, "grass.glb"), "grass", Grass());
+WriteProp(Path.Combine(models, "flower.glb"), "flower", Flower());
 WriteSky(sky, 128);
 Console.WriteLine($"Map content written to {root}");
 return 0;
@@ -129,6 +133,82 @@ static void WriteCharacter(string path)
     w.Node("torso", w.Mesh("Torso", (Primitives.Cylinder(0.34f, 1.05f, 12, 0.22f), cloth)), body);
     w.Node("head", w.Mesh("Head", (Primitives.Sphere(0.27f, 14, 10), skin)), body, new Vector3(0, 1.33f, 0));
     w.Save(path);
+}
+
+// A prop is one mesh of one material, coloured by its vertices, so every copy of it draws in one instanced group.
+static void WriteProp(string path, string name, Mesh mesh)
+{
+    var w = new GlbWriter();
+    w.Node(name, w.Mesh(name, (mesh, w.Material("Prop", Vector4.One))));
+    w.Save(path);
+}
+
+static Mesh Rock()
+{
+    var mesh = Primitives.Sphere(0.5f, 7, 5, "Rock");
+    var v = mesh.Vertices;
+    for (var i = 0; i < v.Length; i++)
+    {
+        // A lumpy, flattened stone: each vertex pushed out by a fixed pattern of its direction.
+        var d = v[i];
+        var bump = 1 + (0.18f * MathF.Sin((d.X * 9) + (d.Z * 5))) + (0.12f * MathF.Cos(d.Y * 11));
+        v[i] = new Vector3(d.X * bump, MathF.Max(d.Y * bump * 0.6f, -0.05f), d.Z * bump * 0.85f);
+    }
+
+    mesh.Vertices = v;
+    mesh.RecalculateNormals();
+    return Coloured(mesh, new Vector4(0.56f, 0.55f, 0.53f, 1));
+}
+
+static Mesh Bush() => Merge("Bush",
+    (Primitives.Sphere(0.45f, 9, 6), new Vector4(0.22f, 0.45f, 0.2f, 1), Matrix4x4.CreateScale(1, 0.8f, 1) * Matrix4x4.CreateTranslation(0, 0.3f, 0)),
+    (Primitives.Sphere(0.32f, 8, 5), new Vector4(0.27f, 0.52f, 0.23f, 1), Matrix4x4.CreateTranslation(0.3f, 0.35f, 0.15f)),
+    (Primitives.Sphere(0.3f, 8, 5), new Vector4(0.25f, 0.5f, 0.22f, 1), Matrix4x4.CreateTranslation(-0.25f, 0.3f, -0.2f)));
+
+static Mesh Grass()
+{
+    var blade = new Vector4(0.38f, 0.62f, 0.26f, 1);
+    var parts = new List<(Mesh, Vector4, Matrix4x4)>();
+    for (var i = 0; i < 5; i++)
+    {
+        var a = i * 1.3f;
+        var lean = Matrix4x4.CreateRotationZ(0.25f * MathF.Cos(a)) * Matrix4x4.CreateRotationX(0.25f * MathF.Sin(a));
+        parts.Add((Primitives.Cylinder(0.04f, 0.45f + (0.1f * (i % 3)), 4, 0f), new Vector4(blade.X * (0.9f + (0.05f * i)), blade.Y * (0.9f + (0.05f * i)), blade.Z, 1),
+            lean * Matrix4x4.CreateTranslation(0.08f * MathF.Cos(a), 0, 0.08f * MathF.Sin(a))));
+    }
+
+    return Merge("Grass", [.. parts]);
+}
+
+static Mesh Flower() => Merge("Flower",
+    (Primitives.Cylinder(0.025f, 0.42f, 5), new Vector4(0.3f, 0.55f, 0.25f, 1), Matrix4x4.Identity),
+    (Primitives.Sphere(0.09f, 8, 5), new Vector4(0.95f, 0.78f, 0.25f, 1), Matrix4x4.CreateScale(1, 0.6f, 1) * Matrix4x4.CreateTranslation(0, 0.44f, 0)),
+    (Primitives.Sphere(0.05f, 6, 4), new Vector4(0.85f, 0.35f, 0.3f, 1), Matrix4x4.CreateTranslation(0, 0.47f, 0)));
+
+static Mesh Coloured(Mesh mesh, Vector4 colour)
+{
+    mesh.Colors = [.. Enumerable.Repeat(colour, mesh.VertexCount)];
+    return mesh;
+}
+
+static Mesh Merge(string name, params (Mesh Mesh, Vector4 Colour, Matrix4x4 Place)[] parts)
+{
+    var vertices = new List<Vector3>();
+    var normals = new List<Vector3>();
+    var colours = new List<Vector4>();
+    var indices = new List<int>();
+    foreach (var (mesh, colour, place) in parts)
+    {
+        var start = vertices.Count;
+        vertices.AddRange(mesh.Vertices.Select(v => Vector3.Transform(v, place)));
+        normals.AddRange(mesh.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, place))));
+        colours.AddRange(Enumerable.Repeat(colour, mesh.VertexCount));
+        indices.AddRange(mesh.Triangles.Select(i => i + start));
+    }
+
+    var merged = new Mesh(name) { Vertices = [.. vertices], Normals = [.. normals], Colors = [.. colours] };
+    merged.SetTriangles([.. indices], 0);
+    return merged;
 }
 
 static void WriteSky(string folder, int size)

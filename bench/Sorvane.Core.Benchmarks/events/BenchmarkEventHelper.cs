@@ -8,7 +8,9 @@ namespace Sorvane.Core.Benchmarks.Events;
 /// later objects (bound from the class's plan), and the same 20 subscriptions written by hand.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 3, warmupCount: 5, iterationCount: 15)]
+[MinColumn]
+[MaxColumn]
 public class BenchmarkEventHelper
 {
     private readonly Callee _callee = new();

@@ -5,7 +5,9 @@ namespace Sorvane.Core.Benchmarks.Events;
 
 /// <summary>Firing an event with ten listeners and a payload setter, beside calling the same ten callbacks from an array.</summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 3, warmupCount: 5, iterationCount: 15)]
+[MinColumn]
+[MaxColumn]
 public class BenchmarkFire
 {
     private static readonly Action<Payload> s_setter = static e => e.value = 42;

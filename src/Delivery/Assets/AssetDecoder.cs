@@ -19,6 +19,24 @@ public abstract class AssetDecoder
     /// </summary>
     public virtual bool DecodesOffMainThread => false;
 
+    /// <summary>
+    /// True when <see cref="Decode(AssetSource, ReadOnlySpan{byte})"/> keeps nothing of the bytes it is given, so
+    /// the loader may read the asset into a pooled buffer instead of an array of its own (decoders that run off the
+    /// main thread only).
+    /// </summary>
+    public virtual bool DecodesFromBuffer => false;
+
+    /// <summary>Decodes from bytes that are valid only during the call; see <see cref="DecodesFromBuffer"/>.</summary>
+    public virtual object Decode(AssetSource source, ReadOnlySpan<byte> bytes) => Decode(source with { Bytes = bytes.ToArray() });
+
+    /// <summary>Decodes a large asset as its bytes are read (it may stop early; the rest is read after it).</summary>
+    public virtual object Decode(AssetSource source, Stream bytes)
+    {
+        using var whole = new MemoryStream();
+        bytes.CopyTo(whole);
+        return Decode(source with { Bytes = whole.ToArray() });
+    }
+
     /// <summary>Frees an object this decoder made, once its last handle is released.</summary>
     public virtual void Unload(object asset)
     {

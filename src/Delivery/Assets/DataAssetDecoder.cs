@@ -9,7 +9,14 @@ public sealed class DataAssetDecoder : AssetDecoder
 
     public override Type ResultType => typeof(DataAsset);
 
-    public override object Decode(AssetSource source) => DataAssetSerializer.Read(source.Bytes, source.Name);
+    public override object Decode(AssetSource source) => Decode(source, source.Bytes);
+
+    public override object Decode(AssetSource source, ReadOnlySpan<byte> bytes) => DataAssetSerializer.Read(bytes, source.Name);
+
+    public override object Decode(AssetSource source, Stream bytes) => DataAssetSerializer.Read(bytes, source.Name);
+
+    /// <summary>The asset is read into objects of its own; nothing points into the bytes afterwards.</summary>
+    public override bool DecodesFromBuffer => true;
 
     /// <summary>
     /// Reading JSON into plain fields and the assets' after-read callbacks (which rebuild lookups from those fields)

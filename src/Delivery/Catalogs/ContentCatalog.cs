@@ -120,9 +120,10 @@ public sealed class ContentCatalog : IResourceLocator
         // One dependency list per bundle, shared by every asset inside it.
         var dependencyLists = new Dictionary<string, ResourceLocation[]>(bundles.Count, StringComparer.Ordinal);
         var bundleData = data.Bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        var walk = new ClosureWalk();
         foreach (var bundle in data.Bundles)
         {
-            dependencyLists[bundle.Name] = Closure(bundle, bundleData, bundles, source);
+            dependencyLists[bundle.Name] = walk.Closure(bundle, bundleData, bundles, source);
         }
 
         // Locations are made on first lookup: most of a large catalog is never asked for in one run.
@@ -238,34 +239,45 @@ public sealed class ContentCatalog : IResourceLocator
         list.Add(index);
     }
 
-    private static ResourceLocation[] Closure(BundleData start, Dictionary<string, BundleData> data,
-        Dictionary<string, ResourceLocation> locations, string source)
+    /// <summary>
+    /// The bundles one bundle needs, itself first, in the order a depth-first walk meets them. The walk's sets are
+    /// reused from bundle to bundle: a large catalog would otherwise make and drop three of them per bundle.
+    /// </summary>
+    private sealed class ClosureWalk
     {
-        var result = new List<ResourceLocation>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var pending = new Stack<BundleData>();
-        pending.Push(start);
-        seen.Add(start.Name);
-        while (pending.Count > 0)
-        {
-            var bundle = pending.Pop();
-            result.Add(locations[bundle.Name]);
-            foreach (var name in bundle.Dependencies)
-            {
-                if (!data.TryGetValue(name, out var dependency))
-                {
-                    throw new CatalogException($"Catalog '{source}' was rejected: bundle '{bundle.Name}' needs unknown bundle '{name}'.");
-                }
+        private readonly List<ResourceLocation> _result = [];
+        private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+        private readonly Stack<BundleData> _pending = new();
 
-                // A cycle is harmless: every bundle of it loads once.
-                if (seen.Add(name))
+        public ResourceLocation[] Closure(BundleData start, Dictionary<string, BundleData> data,
+            Dictionary<string, ResourceLocation> locations, string source)
+        {
+            _result.Clear();
+            _seen.Clear();
+            _pending.Clear();
+            _pending.Push(start);
+            _seen.Add(start.Name);
+            while (_pending.Count > 0)
+            {
+                var bundle = _pending.Pop();
+                _result.Add(locations[bundle.Name]);
+                foreach (var name in bundle.Dependencies)
                 {
-                    pending.Push(dependency);
+                    if (!data.TryGetValue(name, out var dependency))
+                    {
+                        throw new CatalogException($"Catalog '{source}' was rejected: bundle '{bundle.Name}' needs unknown bundle '{name}'.");
+                    }
+
+                    // A cycle is harmless: every bundle of it loads once.
+                    if (_seen.Add(name))
+                    {
+                        _pending.Push(dependency);
+                    }
                 }
             }
-        }
 
-        return [.. result];
+            return [.. _result];
+        }
     }
 
     private static bool HasNull(List<string>? names)

@@ -304,7 +304,9 @@ public sealed partial class DeliverySystem
                     if (decoder.DecodesOffMainThread)
                     {
                         // Read and decode together on a worker, so many such assets decode side by side.
-                        asset = await Task.Run(() => decoder.Decode(source with { Bytes = own.Read(entryName) }));
+                        asset = await Task.Run(() => decoder.DecodesFromBuffer
+                            ? own.Decode(entryName, decoder, source)
+                            : decoder.Decode(source with { Bytes = own.Read(entryName) }));
                     }
                     else
                     {

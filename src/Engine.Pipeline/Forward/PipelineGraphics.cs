@@ -61,11 +61,21 @@ public static class PipelineGraphics
     /// <summary>Draws queued this frame (cleared when the frame's cameras are drawn).</summary>
     public static int QueuedDrawCount => Queued.Count;
 
+    /// <summary>What the draw queued <paramref name="index"/>-th this frame draws (for tools and tests).</summary>
+    public static QueuedDrawInfo GetQueuedDraw(int index)
+    {
+        var d = Queued[index];
+        return new QueuedDrawInfo(d.Mesh, d.SubMesh, d.Material, d.Layer, d.Count, d.Instanced);
+    }
+
     internal static void EndFrame()
     {
         Queued.Clear();
         QueuedMatrices.Clear();
     }
+
+    /// <summary>A queued draw as tools see it: the sub-mesh, material and layer, how many copies, and whether instanced.</summary>
+    public readonly record struct QueuedDrawInfo(Mesh Mesh, int SubMesh, Material Material, int Layer, int Count, bool Instanced);
 
     internal readonly record struct QueuedDraw(Mesh Mesh, int SubMesh, Material Material, PropertySheet? Block, int Layer, int MatrixStart, int Count, bool Instanced);
 }

@@ -10,7 +10,7 @@ namespace Engine.Pipeline.Forward;
 /// The active volume's bloom and tone mapping over the camera colour, written back into it so that passes after
 /// post-processing draw over the finished image. Bloom: the bright part at half size, blurred down a chain of
 /// halving targets and back up (each step mixing in the smaller one by the scatter), added by the intensity and
-/// tint; then the tone mapper.
+/// tint; then the tone mapper, into a second target that then trades textures with the camera colour.
 /// </summary>
 internal sealed class PostProcessPass : RenderPass
 {
@@ -78,8 +78,10 @@ internal sealed class PostProcessPass : RenderPass
             _material.SetKeyword("_TONEMAP_ACES", mode == TonemappingMode.ACES);
             RTHandles.ReAllocateIfNeeded(ref _result, descriptor, TextureFilter.Linear, TextureWrap.Clamp, "_PostProcessResult");
             cmd.Blit(colour, _result!, _material, 3);
-            cmd.Blit(_result!, colour, null, 1);
             context.ExecuteCommandBuffer(cmd);
+            // The finished image becomes the camera colour by trading textures (both have the camera colour's
+            // description), which spares a full-size copy back.
+            RTHandle.SwapTextures(colour, _result!);
         }
         finally
         {

@@ -76,6 +76,23 @@ vec3 WorldPositionFromDepth(vec2 uv, float d)
     return w.xyz / w.w;
 }
 
+// The 3x3 tent (1 2 1) / 16 of bilinear samples one texel apart, read as four bilinear samples: on each axis the
+// tent covers four texels with weights (1 - a, 2 - a, 1 + a, a) / 4 (a: where uv lies between texel centres),
+// which two bilinear samples give exactly. Five fewer reads than sampling the tent's nine points.
+vec3 TentOneTexel(sampler2D s, vec2 uv)
+{
+    vec2 size = vec2(textureSize(s, 0));
+    vec2 p = uv * size - 0.5;
+    vec2 i = floor(p);
+    vec2 a = p - i;
+    vec2 w0 = (3.0 - 2.0 * a) * 0.25;
+    vec2 w1 = 1.0 - w0;
+    vec2 p0 = (i - 0.5 + (2.0 - a) / (3.0 - 2.0 * a)) / size;
+    vec2 p1 = (i + 1.5 + a / (1.0 + 2.0 * a)) / size;
+    return (texture(s, p0).rgb * w0.x + texture(s, vec2(p1.x, p0.y)).rgb * w1.x) * w0.y
+         + (texture(s, vec2(p0.x, p1.y)).rgb * w0.x + texture(s, p1).rgb * w1.x) * w1.y;
+}
+
 vec3 SimpleLighting(vec3 albedo, vec3 normalWS)
 {
     float ndl = max(dot(normalize(normalWS), _MainLightDirection.xyz), 0.0);

@@ -22,16 +22,6 @@ vec3 Box4(sampler2D s, vec2 uv)
           + texture(s, uv + t * vec2(-1, 1)).rgb + texture(s, uv + t * vec2(1, 1)).rgb) * 0.25;
 }
 
-vec3 Tent9(sampler2D s, vec2 uv)
-{
-    vec2 t = 1.0 / vec2(textureSize(s, 0));
-    vec3 c = texture(s, uv).rgb * 4.0;
-    c += (texture(s, uv + vec2(-t.x, 0)).rgb + texture(s, uv + vec2(t.x, 0)).rgb
-        + texture(s, uv + vec2(0, -t.y)).rgb + texture(s, uv + vec2(0, t.y)).rgb) * 2.0;
-    c += texture(s, uv - t).rgb + texture(s, uv + t).rgb + texture(s, uv + vec2(-t.x, t.y)).rgb + texture(s, uv + vec2(t.x, -t.y)).rgb;
-    return c / 16.0;
-}
-
 vec3 Neutral(vec3 x)
 {
     // A filmic curve that keeps hues: shoulder above 1, toe kept near linear.
@@ -58,7 +48,7 @@ void main()
     o_color = vec4(Box4(_BlitTexture, v_uv), 1.0);
 #elif defined(BLOOM_UP)
     vec3 high = Box4(_BlitTexture, v_uv);
-    vec3 low = Tent9(_BloomLowMip, v_uv);
+    vec3 low = TentOneTexel(_BloomLowMip, v_uv);
     o_color = vec4(mix(high, low, _BloomThresholdParams.z), 1.0);
 #else
     vec4 c = texture(_BlitTexture, v_uv);

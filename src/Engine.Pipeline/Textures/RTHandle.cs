@@ -54,6 +54,9 @@ public sealed class RTHandle
         }
     }
 
+    /// <summary>Trades the two handles' textures, each keeping its name (a result takes the place of its source).</summary>
+    internal static void SwapTextures(RTHandle a, RTHandle b) => (a.RenderTexture, b.RenderTexture) = (b.RenderTexture, a.RenderTexture);
+
     internal void Replace(RenderTexture texture)
     {
         Release();

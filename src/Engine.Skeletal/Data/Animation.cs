@@ -20,9 +20,11 @@ public sealed class Animation
     /// <summary>Poses <paramref name="skeleton"/> at <paramref name="time"/>, <paramref name="alpha"/> of the way from its current pose.</summary>
     public void Apply(Skeleton skeleton, float time, float alpha)
     {
-        foreach (var timeline in Timelines)
+        // Indexed: a foreach over the interface would box its enumerator on every pose of every skeleton.
+        var timelines = Timelines;
+        for (var i = 0; i < timelines.Count; i++)
         {
-            timeline.Apply(skeleton, time, alpha);
+            timelines[i].Apply(skeleton, time, alpha);
         }
     }
 }

@@ -13,6 +13,9 @@ namespace Engine.Assets;
 /// </summary>
 public static class DataAssetSerializer
 {
+    // Enough to hold the leading "type" of any stored asset; the rest of a streamed file is read as it is parsed.
+    private const int StreamHeadLength = 4096;
+
     private static readonly JsonSerializerOptions s_options = CreateOptions();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type> s_envelopes = new();
 
@@ -92,6 +95,32 @@ public static class DataAssetSerializer
         return asset;
     }
 
+    /// <summary>
+    /// Reads a stored data asset from a stream as <see cref="Read(ReadOnlySpan{byte}, string)"/> reads it from
+    /// bytes, holding only a small window of the file at a time when it names its type first.
+    /// </summary>
+    public static DataAsset Read(Stream utf8Json, string? fallbackName = null)
+    {
+        ArgumentNullException.ThrowIfNull(utf8Json);
+        var head = new byte[StreamHeadLength];
+        var length = utf8Json.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (length < head.Length)
+        {
+            return Read(head.AsSpan(0, length), fallbackName);
+        }
+
+        if (PeekLeadingType(head, isFinalBlock: false) is { } leading)
+        {
+            return ReadEnvelope(new PrefixedStream(head, utf8Json), ResolveType(leading), fallbackName);
+        }
+
+        // A file that does not name its type first is read whole, as from bytes.
+        using var whole = new MemoryStream();
+        whole.Write(head);
+        utf8Json.CopyTo(whole);
+        return Read(whole.GetBuffer().AsSpan(0, (int)whole.Length), fallbackName);
+    }
+
     public static T Read<T>(ReadOnlySpan<byte> utf8Json, string? fallbackName = null)
         where T : DataAsset =>
         Read(utf8Json, fallbackName) as T
@@ -120,11 +149,12 @@ public static class DataAssetSerializer
         return buffer.ToArray();
     }
 
-    private static string? PeekLeadingType(ReadOnlySpan<byte> utf8Json)
+    private static string? PeekLeadingType(ReadOnlySpan<byte> utf8Json, bool isFinalBlock = true)
     {
         try
         {
-            var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var reader = new Utf8JsonReader(utf8Json, isFinalBlock,
+                new JsonReaderState(new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }));
             return reader.Read() && reader.TokenType == JsonTokenType.StartObject
                 && reader.Read() && reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("type"u8)
                 && reader.Read() && reader.TokenType == JsonTokenType.String
@@ -139,17 +169,41 @@ public static class DataAssetSerializer
 
     private static DataAsset ReadEnvelope(ReadOnlySpan<byte> utf8Json, Type type, string? fallbackName)
     {
-        var envelopeType = s_envelopes.GetOrAdd(type, static t => typeof(Envelope<>).MakeGenericType(t));
         IEnvelope envelope;
         try
         {
-            envelope = (IEnvelope)JsonSerializer.Deserialize(utf8Json, envelopeType, s_options)!;
+            envelope = (IEnvelope)JsonSerializer.Deserialize(utf8Json, EnvelopeOf(type), s_options)!;
         }
         catch (JsonException e)
         {
-            throw new DataAssetException($"The data of a {type.FullName} does not fit its fields: {e.Message}", e);
+            throw Misfit(type, e);
         }
 
+        return FinishEnvelope(envelope, type, fallbackName);
+    }
+
+    private static DataAsset ReadEnvelope(Stream utf8Json, Type type, string? fallbackName)
+    {
+        IEnvelope envelope;
+        try
+        {
+            envelope = (IEnvelope)JsonSerializer.Deserialize(utf8Json, EnvelopeOf(type), s_options)!;
+        }
+        catch (JsonException e)
+        {
+            throw Misfit(type, e);
+        }
+
+        return FinishEnvelope(envelope, type, fallbackName);
+    }
+
+    private static DataAssetException Misfit(Type type, JsonException e) =>
+        new($"The data of a {type.FullName} does not fit its fields: {e.Message}", e);
+
+    private static Type EnvelopeOf(Type type) => s_envelopes.GetOrAdd(type, static t => typeof(Envelope<>).MakeGenericType(t));
+
+    private static DataAsset FinishEnvelope(IEnvelope envelope, Type type, string? fallbackName)
+    {
         var asset = envelope.Data ?? Create(type);
         asset.Name = envelope.Name ?? fallbackName ?? string.Empty;
         if (asset is ISerializationCallbackReceiver receiver)
@@ -186,7 +240,7 @@ public static class DataAssetSerializer
         }
         catch (JsonException e)
         {
-            throw new DataAssetException($"The data of a {type.FullName} does not fit its fields: {e.Message}", e);
+            throw Misfit(type, e);
         }
     }
 
@@ -285,5 +339,24 @@ public static class DataAssetSerializer
         DataAsset? IEnvelope.Data => data;
 
         string? IEnvelope.Name => name;
+    }
+
+    /// <summary>The bytes already read to find the type, then the rest of the stream.</summary>
+    private sealed class PrefixedStream(byte[] head, Stream rest) : ReadOnlyStream
+    {
+        private int _offset;
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (_offset < head.Length)
+            {
+                var n = Math.Min(buffer.Length, head.Length - _offset);
+                head.AsSpan(_offset, n).CopyTo(buffer);
+                _offset += n;
+                return n;
+            }
+
+            return rest.Read(buffer);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine.Scenes;
 
 namespace Engine.Core;
@@ -354,9 +355,11 @@ public sealed class GameObject : EngineObject
     internal void SetSceneRecursive(Scene? scene)
     {
         _scene = scene;
-        foreach (var child in Transform.Children)
+        // Indexed: a foreach over the read-only list would box its enumerator at every level of every re-parenting.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.GameObject.SetSceneRecursive(scene);
+            children[i].GameObject.SetSceneRecursive(scene);
         }
     }
 
@@ -372,21 +375,47 @@ public sealed class GameObject : EngineObject
 
     private void PropagateActive()
     {
-        // Snapshot: a callback may add or remove components or children.
-        foreach (var c in _components.ToArray())
+        // Snapshots, in pooled arrays (objects are switched on and off during play): a callback may add or remove
+        // components or children.
+        var count = _components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(components);
+        try
         {
-            if (!c.IsDestroyed)
+            for (var i = 0; i < count; i++)
             {
-                c.OnHierarchyActiveChanged();
+                if (!components[i].IsDestroyed)
+                {
+                    components[i].OnHierarchyActiveChanged();
+                }
             }
         }
-
-        foreach (var child in Transform.Children.ToArray())
+        finally
         {
-            if (child.GameObject._activeSelf)
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
+
+        var childList = Transform.Children;
+        var childCount = childList.Count;
+        var children = ArrayPool<Transform>.Shared.Rent(childCount);
+        for (var i = 0; i < childCount; i++)
+        {
+            children[i] = childList[i];
+        }
+
+        try
+        {
+            for (var i = 0; i < childCount; i++)
             {
-                child.GameObject.PropagateActive();
+                if (children[i].GameObject._activeSelf)
+                {
+                    children[i].GameObject.PropagateActive();
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
         }
     }
 

@@ -22,8 +22,11 @@ public static class PhysicsQuery
     {
         hit = default;
         var found = false;
-        foreach (var collider in Collider.Live)
+        // Indexed: a foreach over the read-only list would box its enumerator on every query (every touch).
+        var live = Collider.Live;
+        for (var i = 0; i < live.Count; i++)
         {
+            var collider = live[i];
             if (Accepts(collider, layerMask, triggers) && collider.Raycast(ray, maxDistance, out var h) && (!found || h.Distance < hit.Distance))
             {
                 hit = h;
@@ -70,8 +73,10 @@ public static class PhysicsQuery
 
     private static void Collect(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers, List<RaycastHit> into)
     {
-        foreach (var collider in Collider.Live)
+        var live = Collider.Live;
+        for (var i = 0; i < live.Count; i++)
         {
+            var collider = live[i];
             if (Accepts(collider, layerMask, triggers) && collider.Raycast(ray, maxDistance, out var h))
             {
                 into.Add(h);

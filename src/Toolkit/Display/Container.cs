@@ -13,13 +13,33 @@ public class Container : DisplayObject
     public IReadOnlyList<DisplayObject> children => _children;
 
     /// <summary>Children are cut to this rectangle of the container's space.</summary>
-    public RectangleF? clipRect { get; set; }
+    public RectangleF? clipRect
+    {
+        get => _clipRect;
+        set
+        {
+            _clipRect = value;
+            drawStamp++;
+        }
+    }
+
+    private RectangleF? _clipRect;
 
     /// <summary>
     /// Children are shown only where the mask draws. An upright rectangle cuts by its rectangle; any other mask
     /// (an image's opaque pixels, a turned shape) through the stencil buffer.
     /// </summary>
-    public DisplayObject? mask { get; set; }
+    public DisplayObject? mask
+    {
+        get => _mask;
+        set
+        {
+            _mask = value;
+            drawStamp++;
+        }
+    }
+
+    private DisplayObject? _mask;
 
     /// <summary>Children are shown only where the mask does not draw.</summary>
     public bool reversedMask { get; set; }
@@ -50,6 +70,7 @@ public class Container : DisplayObject
         child.parent?.RemoveChild(child);
         index = Math.Clamp(index, 0, _children.Count);
         _children.Insert(index, child);
+        drawStamp++;
         child.parent = this;
         if (!wasOnStage && child.onStage)
         {
@@ -70,6 +91,7 @@ public class Container : DisplayObject
         var child = _children[index];
         var wasOnStage = child.onStage;
         _children.RemoveAt(index);
+        drawStamp++;
         child.parent = null;
         if (wasOnStage)
         {
@@ -112,6 +134,7 @@ public class Container : DisplayObject
 
         _children.RemoveAt(old);
         _children.Insert(index, child);
+        drawStamp++;
     }
 
     public bool Contains(DisplayObject obj)
@@ -187,7 +210,11 @@ public class Container : DisplayObject
 
         if (fairyBatching && _children.Count > 2)
         {
-            BuildBatchOrder();
+            if (!BatchOrderHolds())
+            {
+                BuildBatchOrder();
+            }
+
             for (var i = 0; i < _order.Count; i++)
             {
                 _children[_order[i]].Draw(list, world, a, g);
@@ -195,8 +222,9 @@ public class Container : DisplayObject
         }
         else
         {
-            foreach (var child in _children)
+            for (var i = 0; i < _children.Count; i++)
             {
+                var child = _children[i];
                 if (child != mask)
                 {
                     child.Draw(list, world, a, g);
@@ -238,6 +266,10 @@ public class Container : DisplayObject
     {
     }
 
+    // A one-child wrapper batches as its child, so its stamp covers the child's too.
+    internal override int BatchStamp() =>
+        _children.Count == 1 ? unchecked((drawStamp * 31) + _children[0].BatchStamp()) : drawStamp;
+
     internal override void Advance(float deltaSeconds)
     {
         for (var i = 0; i < _children.Count; i++)
@@ -275,6 +307,33 @@ public class Container : DisplayObject
     private (NTexture? texture, int page, bool movable)[] _keys = [];
     private RectangleF[] _bounds = [];
 
+    // What the batch order was built from: the children in order, their stamps and the mask. While they match, the
+    // order is drawn again as it is; a steady screen costs one comparison per child instead of a rebuild.
+    private DisplayObject?[] _orderedChildren = [];
+    private int[] _orderedStamps = [];
+    private int _orderedCount = -1;
+    private DisplayObject? _orderedMask;
+
+    private bool BatchOrderHolds()
+    {
+        var n = _children.Count;
+        if (n != _orderedCount || !ReferenceEquals(_orderedMask, mask))
+        {
+            return false;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var c = _children[i];
+            if (!ReferenceEquals(_orderedChildren[i], c) || _orderedStamps[i] != c.BatchStamp())
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>
     /// Draw order for batching: a child moves back to follow the last earlier child of its texture when nothing it
     /// would jump over overlaps it, so what is seen stays the same.
@@ -286,12 +345,20 @@ public class Container : DisplayObject
         {
             _keys = new (NTexture?, int, bool)[n * 2];
             _bounds = new RectangleF[n * 2];
+            _orderedChildren = new DisplayObject?[n * 2];
+            _orderedStamps = new int[n * 2];
         }
+
+        Array.Clear(_orderedChildren, n, _orderedChildren.Length - n);
+        _orderedCount = n;
+        _orderedMask = mask;
 
         _order.Clear();
         for (var i = 0; i < n; i++)
         {
             var c = _children[i];
+            _orderedChildren[i] = c;
+            _orderedStamps[i] = c.BatchStamp();
             if (c == mask || !c.visible)
             {
                 continue;

@@ -21,6 +21,12 @@ public class DisplayObject : EventDispatcher
     private float _width;
     private float _height;
 
+    /// <summary>
+    /// Changes whenever the object moves, resizes, shows or hides, or changes what it draws with, so a container
+    /// that reorders its children for batching can tell that its order still holds.
+    /// </summary>
+    internal int drawStamp;
+
     public DisplayObject()
     {
         id = Interlocked.Increment(ref s_nextId);
@@ -61,13 +67,13 @@ public class DisplayObject : EventDispatcher
     public float x
     {
         get => _x;
-        set => _x = value;
+        set => SetDrawn(ref _x, value);
     }
 
     public float y
     {
         get => _y;
-        set => _y = value;
+        set => SetDrawn(ref _y, value);
     }
 
     public Vector2 position
@@ -77,6 +83,7 @@ public class DisplayObject : EventDispatcher
         {
             _x = value.X;
             _y = value.Y;
+            drawStamp++;
         }
     }
 
@@ -84,18 +91,19 @@ public class DisplayObject : EventDispatcher
     {
         _x = xv;
         _y = yv;
+        drawStamp++;
     }
 
     public float scaleX
     {
         get => _scaleX;
-        set => _scaleX = value;
+        set => SetDrawn(ref _scaleX, value);
     }
 
     public float scaleY
     {
         get => _scaleY;
-        set => _scaleY = value;
+        set => SetDrawn(ref _scaleY, value);
     }
 
     public Vector2 scale
@@ -105,6 +113,7 @@ public class DisplayObject : EventDispatcher
         {
             _scaleX = value.X;
             _scaleY = value.Y;
+            drawStamp++;
         }
     }
 
@@ -112,26 +121,26 @@ public class DisplayObject : EventDispatcher
     public float rotation
     {
         get => _rotation;
-        set => _rotation = value;
+        set => SetDrawn(ref _rotation, value);
     }
 
     /// <summary>The point that rotation and scale keep in place, as a fraction of the size.</summary>
     public Vector2 pivot
     {
         get => _pivot;
-        set => _pivot = value;
+        set => SetDrawn(ref _pivot, value);
     }
 
     public virtual float width
     {
         get => _width;
-        set => _width = value;
+        set => SetDrawn(ref _width, value);
     }
 
     public virtual float height
     {
         get => _height;
-        set => _height = value;
+        set => SetDrawn(ref _height, value);
     }
 
     public Vector2 size => new(width, height);
@@ -140,6 +149,7 @@ public class DisplayObject : EventDispatcher
     {
         _width = w;
         _height = h;
+        drawStamp++;
     }
 
     public float alpha { get; set; } = 1f;
@@ -147,7 +157,13 @@ public class DisplayObject : EventDispatcher
     /// <summary>Order among the stage's panels; higher is drawn later (on top).</summary>
     public int sortingOrder { get; internal set; }
 
-    public bool visible { get; set; } = true;
+    public bool visible
+    {
+        get => _visible;
+        set => SetDrawn(ref _visible, value);
+    }
+
+    private bool _visible = true;
 
     public bool touchable { get; set; } = true;
 
@@ -230,12 +246,12 @@ public class DisplayObject : EventDispatcher
     {
         get
         {
-            var p = new Vector2(_pivot.X * width, _pivot.Y * height);
             if (_rotation == 0f && _scaleX == 1f && _scaleY == 1f)
             {
                 return Matrix3x2.CreateTranslation(_x, _y);
             }
 
+            var p = new Vector2(_pivot.X * width, _pivot.Y * height);
             return Matrix3x2.CreateTranslation(-p)
                 * Matrix3x2.CreateScale(_scaleX, _scaleY)
                 * Matrix3x2.CreateRotation(_rotation * MathF.PI / 180f)
@@ -318,6 +334,19 @@ public class DisplayObject : EventDispatcher
     }
 
     /// <summary>Adds this object's quads (and its children's) to the draw list.</summary>
+    private void SetDrawn<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            drawStamp++;
+        }
+    }
+
+    /// <summary>What a batching container compares to know its order still holds; see <see cref="drawStamp"/>.</summary>
+    internal virtual int BatchStamp() => drawStamp;
+
     internal virtual void Draw(UIDrawList list, in Matrix3x2 parentWorld, float parentAlpha, bool parentGrayed)
     {
     }

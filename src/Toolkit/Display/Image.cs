@@ -81,36 +81,76 @@ public class Image : DisplayObject
 
     private void DrawNineSlice(UIDrawList list, NTexture tex, RectangleF grid, in Matrix3x2 world, Vector4 c, bool g)
     {
-        float tw = tex.width, th = tex.height;
-        Span<float> sx = [0, grid.Left, grid.Right, tw];
-        Span<float> sy = [0, grid.Top, grid.Bottom, th];
-        // Corners keep their size; when the object is smaller than both corners, they shrink together.
-        var left = grid.Left;
-        var right = tw - grid.Right;
-        var top = grid.Top;
-        var bottom = th - grid.Bottom;
-        var kx = left + right > width ? width / (left + right) : 1f;
-        var ky = top + bottom > height ? height / (top + bottom) : 1f;
-        Span<float> dx = [0, left * kx, width - (right * kx), width];
-        Span<float> dy = [0, top * ky, height - (bottom * ky), height];
-        var uv = tex.uvRect;
-        for (var row = 0; row < 3; row++)
+        var slices = _slices ??= new NineSlices();
+        if (!slices.IsFor(tex, grid, width, height))
         {
-            for (var col = 0; col < 3; col++)
-            {
-                var dw = dx[col + 1] - dx[col];
-                var dh = dy[row + 1] - dy[row];
-                if (dw <= 0 || dh <= 0)
-                {
-                    continue;
-                }
+            slices.Build(tex, grid, width, height);
+        }
 
-                var part = new RectangleF(
-                    uv.X + (uv.Width * sx[col] / tw),
-                    uv.Y + (uv.Height * sy[row] / th),
-                    uv.Width * (sx[col + 1] - sx[col]) / tw,
-                    uv.Height * (sy[row + 1] - sy[row]) / th);
-                list.AddQuad(tex, new RectangleF(dx[col], dy[row], dw, dh), part, c, world, graphics, g);
+        list.AddQuads(tex, slices.Local.AsSpan(0, slices.Count), slices.Uv.AsSpan(0, slices.Count), c, world, graphics, g);
+    }
+
+    private NineSlices? _slices;
+
+    /// <summary>
+    /// The slices of a nine-sliced image, worked out when its texture, grid or size changes instead of every frame.
+    /// </summary>
+    private sealed class NineSlices
+    {
+        public readonly RectangleF[] Local = new RectangleF[9];
+        public readonly RectangleF[] Uv = new RectangleF[9];
+        public int Count;
+
+        private NTexture? _texture;
+        private RectangleF _textureUv;
+        private RectangleF _grid;
+        private float _width = float.NaN;
+        private float _height = float.NaN;
+
+        public bool IsFor(NTexture tex, RectangleF grid, float width, float height) =>
+            ReferenceEquals(tex, _texture) && tex.uvRect == _textureUv && grid == _grid && width == _width && height == _height;
+
+        public void Build(NTexture tex, RectangleF grid, float width, float height)
+        {
+            _texture = tex;
+            _textureUv = tex.uvRect;
+            _grid = grid;
+            _width = width;
+            _height = height;
+            Count = 0;
+
+            float tw = tex.width, th = tex.height;
+            Span<float> sx = [0, grid.Left, grid.Right, tw];
+            Span<float> sy = [0, grid.Top, grid.Bottom, th];
+            // Corners keep their size; when the object is smaller than both corners, they shrink together.
+            var left = grid.Left;
+            var right = tw - grid.Right;
+            var top = grid.Top;
+            var bottom = th - grid.Bottom;
+            var kx = left + right > width ? width / (left + right) : 1f;
+            var ky = top + bottom > height ? height / (top + bottom) : 1f;
+            Span<float> dx = [0, left * kx, width - (right * kx), width];
+            Span<float> dy = [0, top * ky, height - (bottom * ky), height];
+            var uv = tex.uvRect;
+            for (var row = 0; row < 3; row++)
+            {
+                for (var col = 0; col < 3; col++)
+                {
+                    var dw = dx[col + 1] - dx[col];
+                    var dh = dy[row + 1] - dy[row];
+                    if (dw <= 0 || dh <= 0)
+                    {
+                        continue;
+                    }
+
+                    Local[Count] = new RectangleF(dx[col], dy[row], dw, dh);
+                    Uv[Count] = new RectangleF(
+                        uv.X + (uv.Width * sx[col] / tw),
+                        uv.Y + (uv.Height * sy[row] / th),
+                        uv.Width * (sx[col + 1] - sx[col]) / tw,
+                        uv.Height * (sy[row + 1] - sy[row]) / th);
+                    Count++;
+                }
             }
         }
     }

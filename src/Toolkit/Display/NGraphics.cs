@@ -25,6 +25,10 @@ public sealed class NGraphics
             var old = _texture;
             _texture = value;
             old?.ReleaseRef();
+            if (owner is not null)
+            {
+                owner.drawStamp++;
+            }
         }
     }
 

@@ -17,6 +17,11 @@ public sealed class Stage : Container
     private static readonly Action s_update = UpdateHook;
     private static readonly Action s_input = InputHook;
     private readonly Dictionary<int, TouchState> _touches = [];
+
+    // Finger records are reused: a press would otherwise allocate one each time. More than this many spare ones (a
+    // burst of fingers) are let go.
+    private const int MaxSpareTouches = 10;
+    private readonly Stack<TouchState> _spareTouches = new();
     private readonly List<GObject> _rollOverChain = [];
     private readonly List<GObject> _scratchChain = [];
     private Dictionary<string, int>? _atlasRefCounts = new(StringComparer.Ordinal);
@@ -90,6 +95,11 @@ public sealed class Stage : Container
     /// <summary>Forgets every finger and hover, as after a focus loss (no end events are sent).</summary>
     public void ResetInputState()
     {
+        foreach (var state in _touches.Values)
+        {
+            Recycle(state);
+        }
+
         _touches.Clear();
         _rollOverChain.Clear();
         touchTarget = null;
@@ -108,7 +118,17 @@ public sealed class Stage : Container
         }
 
         var target = HitTestObject(position);
-        var state = new TouchState { began = true, target = target, beginPosition = position, lastPosition = position, button = button };
+        var state = _spareTouches.Count > 0 ? _spareTouches.Pop() : new TouchState();
+        state.began = true;
+        state.target = target;
+        state.beginPosition = position;
+        state.lastPosition = position;
+        state.button = button;
+        if (_touches.Remove(touchId, out var replaced))
+        {
+            Recycle(replaced);
+        }
+
         _touches[touchId] = state;
         SetInput(touchId, position, button);
         SetFocus(target);
@@ -170,6 +190,18 @@ public sealed class Stage : Container
             return;
         }
 
+        try
+        {
+            EndTouch(state, touchId, position, button);
+        }
+        finally
+        {
+            Recycle(state);
+        }
+    }
+
+    private void EndTouch(TouchState state, int touchId, Vector2 position, int button)
+    {
         SetInput(touchId, position, button);
         foreach (var c in state.captures)
         {
@@ -402,6 +434,19 @@ public sealed class Stage : Container
         s_inst = null;
         multiTouchEnabled = true;
         onStageResized = null;
+    }
+
+    private void Recycle(TouchState state)
+    {
+        state.began = false;
+        state.target = null;
+        state.dragging = null;
+        state.clickCancelled = false;
+        state.captures.Clear();
+        if (_spareTouches.Count < MaxSpareTouches)
+        {
+            _spareTouches.Push(state);
+        }
     }
 
     private sealed class TouchState

@@ -224,6 +224,13 @@ public class TextField : DisplayObject
         return null;
     }
 
+    internal override int BatchStamp()
+    {
+        // A text changed since its last layout draws with glyphs that are not known yet.
+        EnsureLayout();
+        return drawStamp;
+    }
+
     internal PositionedGlyph? FirstGlyph()
     {
         EnsureLayout();
@@ -268,6 +275,7 @@ public class TextField : DisplayObject
     private void Layout()
     {
         _dirty = false;
+        drawStamp++;
         _elements.Clear();
         _glyphs.Clear();
         _glyphColors.Clear();

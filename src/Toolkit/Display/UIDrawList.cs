@@ -102,6 +102,51 @@ public sealed class UIDrawList
             _batches[BatchCount - 1].World = world;
         }
 
+        Set(ref q, local, uv, color, world);
+    }
+
+    /// <summary>
+    /// Quads of one texture and look in a row (the slices of a nine-sliced image): the batch is looked at once for
+    /// all of them.
+    /// </summary>
+    internal void AddQuads(NTexture texture, ReadOnlySpan<RectangleF> locals, ReadOnlySpan<RectangleF> uvs, Vector4 color, in Matrix3x2 world, NGraphics? look, bool grayed)
+    {
+        var n = locals.Length;
+        if (n == 0)
+        {
+            return;
+        }
+
+        var custom = string.IsNullOrEmpty(look?.shader) ? null : look;
+        ref var first = ref Next(texture, -1, custom, grayed);
+        if (custom is not null)
+        {
+            _batches[BatchCount - 1].World = world;
+        }
+
+        Set(ref first, locals[0], uvs[0], color, world);
+        if (n == 1)
+        {
+            return;
+        }
+
+        // The rest join the batch the first one opened or continued.
+        _batches[BatchCount - 1].QuadCount += n - 1;
+        if (QuadCount + n - 1 > _quads.Length)
+        {
+            Array.Resize(ref _quads, Math.Max(_quads.Length * 2, QuadCount + n - 1));
+        }
+
+        var quads = _quads.AsSpan(QuadCount, n - 1);
+        QuadCount += n - 1;
+        for (var i = 1; i < n; i++)
+        {
+            Set(ref quads[i - 1], locals[i], uvs[i], color, world);
+        }
+    }
+
+    private static void Set(ref UIQuad q, RectangleF local, RectangleF uv, Vector4 color, in Matrix3x2 world)
+    {
         q.P0 = Vector2.Transform(new Vector2(local.Left, local.Top), world);
         q.P1 = Vector2.Transform(new Vector2(local.Right, local.Top), world);
         q.P2 = Vector2.Transform(new Vector2(local.Right, local.Bottom), world);

@@ -17,9 +17,13 @@ public static class FirebaseUtils
     /// <summary>The services' app object while they are initialised.</summary>
     public static ServicesApp? App => s_app;
 
-    /// <summary>Checks the services' dependencies and keeps their app object; yields false instead of failing.</summary>
+    /// <summary>
+    /// Checks the services' dependencies and keeps their app object; yields false instead of failing. It reads false
+    /// while it runs, so a second check is never taken for a finished one.
+    /// </summary>
     public static async GameTask<bool> Init()
     {
+        IsInitialized = false;
         try
         {
             var status = await ServicesApp.CheckAndFixDependenciesAsync().ConfigureAwait(false);
@@ -31,17 +35,20 @@ public static class FirebaseUtils
                 return IsInitialized;
             }
 
-            Log.Error($"Could not resolve all service dependencies: {status}"
-                + (ServicesApp.LastProblem is { } problem ? " (" + problem + ")" : string.Empty));
+            Log.Error($"Firebase Init: Could not resolve all Firebase dependencies: {status}");
+            if (ServicesApp.LastProblem is { } problem)
+            {
+                Log.Warning("The device services are unavailable: " + problem);
+            }
+
             s_app = null;
-            IsInitialized = false;
             return false;
         }
         catch (Exception e)
         {
+            // The app object of an earlier check stays as it was: only the flag says the services are not there.
             await GameTask.SwitchToMainThread();
             Log.Exception(e);
-            s_app = null;
             IsInitialized = false;
             return false;
         }

@@ -32,15 +32,19 @@ public static class EventHelper
         }
 
         var plan = GetPlan(callee.GetType());
-        var callbacks = plan.BindAll(callee);
-        for (var i = 0; i < plan.Handlers.Length; i++)
+        if (plan.Compiled() is { } compiled)
         {
-            var handler = plan.Handlers[i];
-
-            // A method that cannot become a listener fails here, after the ones before it were subscribed; the
-            // object is not recorded, so a later On tries it again.
-            handler.ThrowIfUnbindable();
-            handler.Event.Subscribe(callbacks?[i] ?? handler.Bind(callee));
+            compiled.On(callee);
+        }
+        else
+        {
+            foreach (var handler in plan.Handlers)
+            {
+                // A method that cannot become a listener fails here, after the ones before it were subscribed; the
+                // object is not recorded, so a later On tries it again.
+                handler.ThrowIfUnbindable();
+                handler.Event.Subscribe(handler.Bind(callee));
+            }
         }
 
         delegateDic[callee] = plan;
@@ -53,11 +57,15 @@ public static class EventHelper
             return;
         }
 
-        var callbacks = plan.BindAll(callee);
-        for (var i = 0; i < plan.Handlers.Length; i++)
+        if (plan.Compiled() is { } compiled)
         {
-            var handler = plan.Handlers[i];
-            handler.Event.Unsubscribe(callbacks?[i] ?? handler.Bind(callee));
+            compiled.Off(callee);
+            return;
+        }
+
+        foreach (var handler in plan.Handlers)
+        {
+            handler.Event.Unsubscribe(handler.Bind(callee));
         }
     }
 
@@ -121,54 +129,54 @@ public static class EventHelper
     }
 
     /// <summary>
-    /// The handlers of one class. The first bindings make each callback from its method; a class bound often enough
-    /// gets one compiled binder that makes all its callbacks at once, so its later objects cost what hand-written
-    /// subscriptions cost. Compiling costs more than a few bindings, hence the wait.
+    /// The handlers of one class. The first bindings make each callback from its method and subscribe it through
+    /// its event class's found operation; a class bound often enough gets a compiled binder that does for all its
+    /// handlers what hand-written subscriptions do, so its later objects cost what those cost. Compiling costs more
+    /// than a few bindings, hence the wait.
     /// </summary>
     private sealed class ClassPlan(HandlerPlan[] handlers)
     {
         private const int BindsBeforeCompiling = 4;
 
         private int _binds;
-        private Func<object, Delegate[]>? _bindAll;
+        private CompiledBinder? _compiled;
 
         public HandlerPlan[] Handlers { get; } = handlers;
 
-        /// <summary>Every callback for <paramref name="target"/>, or none while the class is not compiled yet.</summary>
-        public Delegate[]? BindAll(object target)
+        /// <summary>The compiled binder, or none while the class is not compiled yet (or cannot be).</summary>
+        public CompiledBinder? Compiled()
         {
-            if (_bindAll is null && ++_binds >= BindsBeforeCompiling && Handlers.Length > 0 && Array.TrueForAll(Handlers, h => h.IsBindable))
+            if (_compiled is null && ++_binds >= BindsBeforeCompiling && Handlers.Length > 0 && Array.TrueForAll(Handlers, h => h.IsBindable))
             {
-                _bindAll = Compile(Handlers);
+                _compiled = new CompiledBinder(Compile(Handlers, subscribe: true), Compile(Handlers, subscribe: false));
             }
 
-            return _bindAll?.Invoke(target);
+            return _compiled;
         }
 
-        // What method-group conversions compile to, once per handler: load the object, load the method, construct
-        // the callback. The callbacks' targets and methods are the object and its handlers, as by hand.
-        private static Func<object, Delegate[]> Compile(HandlerPlan[] handlers)
+        // What "E.On(callee.Handler)" compiles to, once per handler: load the object, load the method, construct the
+        // callback, call the event class's found operation with it. The callbacks' targets and methods are the object
+        // and its handlers, as by hand.
+        private static Action<object> Compile(HandlerPlan[] handlers, bool subscribe)
         {
-            var dm = new DynamicMethod("BindAll", typeof(Delegate[]), [typeof(object)], typeof(EventHelper).Module, skipVisibility: true);
+            var dm = new DynamicMethod(subscribe ? "OnAll" : "OffAll", typeof(void), [typeof(object)], typeof(EventHelper).Module, skipVisibility: true);
             var il = dm.GetILGenerator();
-            il.Emit(OpCodes.Ldc_I4, handlers.Length);
-            il.Emit(OpCodes.Newarr, typeof(Delegate));
-            for (var i = 0; i < handlers.Length; i++)
+            foreach (var handler in handlers)
             {
-                var method = handlers[i].Method;
-                il.Emit(OpCodes.Dup);
-                il.Emit(OpCodes.Ldc_I4, i);
+                var method = handler.Method;
                 il.Emit(OpCodes.Ldarg_0);
                 il.Emit(OpCodes.Castclass, method.DeclaringType!);
                 il.Emit(OpCodes.Ldftn, method);
-                il.Emit(OpCodes.Newobj, handlers[i].CallbackType!.GetConstructor([typeof(object), typeof(IntPtr)])!);
-                il.Emit(OpCodes.Stelem_Ref);
+                il.Emit(OpCodes.Newobj, handler.CallbackType!.GetConstructor([typeof(object), typeof(IntPtr)])!);
+                il.Emit(OpCodes.Call, subscribe ? handler.Event.OnMethod : handler.Event.OffMethod);
             }
 
             il.Emit(OpCodes.Ret);
-            return dm.CreateDelegate<Func<object, Delegate[]>>();
+            return dm.CreateDelegate<Action<object>>();
         }
     }
+
+    private sealed record CompiledBinder(Action<object> On, Action<object> Off);
 
     /// <summary>One handler method and the callback type it binds to.</summary>
     private sealed class HandlerPlan
@@ -243,8 +251,8 @@ public static class EventHelper
         public EventAccess(Type eventType)
         {
             CallbackType = typeof(Action<>).MakeGenericType(eventType);
-            var on = Find(eventType, s_On);
-            var off = Find(eventType, s_Off);
+            var on = OnMethod = Find(eventType, s_On);
+            var off = OffMethod = Find(eventType, s_Off);
 
             // The bus's own event classes are called through a generic thunk (no reflective call per binding);
             // any other class that marks itself an event is called through its found operations.
@@ -261,6 +269,10 @@ public static class EventHelper
         }
 
         public Type CallbackType { get; }
+
+        public MethodInfo OnMethod { get; }
+
+        public MethodInfo OffMethod { get; }
 
         public void Subscribe(Delegate callback) => _on(callback);
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Engine;
 using Engine.Loop;
 using Engine.Tasks;
 using Sorvane.Core.Singletons;
@@ -28,6 +30,8 @@ public sealed class TaskHandler : MonoSingleton<TaskHandler>
     // Registrations since the list was last emptied, finished ones included: the key of a task registered without one.
     private int _registeredCount;
 
+    private static readonly Action<object?> s_onFlowCanceled = OnFlowCanceled;
+
     private TimeoutController timeCtrl = null!;
 
     public enum EStateType
@@ -42,7 +46,7 @@ public sealed class TaskHandler : MonoSingleton<TaskHandler>
 
     internal int PooledNodeCount => _pool.Count;
 
-    internal int ListedNodeCount => _handlerList.Count;
+    internal IReadOnlyList<Node> Listed => _handlerList;
 
     /// <summary>
     /// Queues a display task and completes once it is processing, with the token of its time-out and its node. A
@@ -55,6 +59,8 @@ public sealed class TaskHandler : MonoSingleton<TaskHandler>
         var node = handler.RegisterDisplay(order, key, timeout);
         var generation = node.Generation;
 
+        // Tested at the update stage, as a per-frame poll would be, but only in frames where the node's state or the
+        // flow changed: in the others the test would read the same flags, so a waiting task costs nothing per frame.
         while (true)
         {
             if (flow.IsCancellationRequested)
@@ -78,7 +84,7 @@ public sealed class TaskHandler : MonoSingleton<TaskHandler>
                 break;
             }
 
-            await GameTask.Yield(FrameStage.Update);
+            await node.WaitForChange();
         }
 
         var token = handler.timeCtrl.Timeout(TimeSpan.FromSeconds(node.TimeoutValue));
@@ -100,6 +106,10 @@ public sealed class TaskHandler : MonoSingleton<TaskHandler>
     {
         TaskExtenstion.CTS = new CancellationTokenSource();
         timeCtrl = new TimeoutController(TaskExtenstion.CTS, DelayType.GameTime, FrameStage.Update);
+
+        // Every registration with this handler watches this source (or none, once it was dropped), so one callback
+        // wakes them all; it runs on whichever thread cancelled the flow.
+        TaskExtenstion.CTS.Token.UnsafeRegister(s_onFlowCanceled, this);
     }
 
     protected override void OnRelease()
@@ -161,6 +171,27 @@ public sealed class TaskHandler : MonoSingleton<TaskHandler>
         }
     }
 
+    private static void OnFlowCanceled(object? state)
+    {
+        var handler = (TaskHandler)state!;
+        if (Player.IsMainThread)
+        {
+            handler.WakeWaiters();
+        }
+        else
+        {
+            GameTask.Yield(FrameStage.Update).GetAwaiter().UnsafeOnCompleted(handler.WakeWaiters);
+        }
+    }
+
+    private void WakeWaiters()
+    {
+        foreach (var node in _handlerList)
+        {
+            node.Changed();
+        }
+    }
+
     private Node RegisterDisplay(int order, int key, float timeout)
     {
         if (key < 0)
@@ -172,19 +203,51 @@ public sealed class TaskHandler : MonoSingleton<TaskHandler>
         node.Register(order, key, timeout);
         _registeredCount++;
 
-        var start = _displayingNode < 0 ? 0 : _displayingNode + 1;
-        for (var i = start; i < _handlerList.Count; i++)
+        // The node goes before the first waiting entry after the current one that sorts after it. Every insertion
+        // keeps the waiting entries of that range in sorted order (finished ones may sit between them), so the place
+        // is found by halving; a long queue then costs a few tests per registration instead of a walk.
+        var lo = _displayingNode < 0 ? 0 : _displayingNode + 1;
+        var hi = _handlerList.Count;
+
+        // Waiting entries before lo sort at or before the node; waiting entries from hi on sort after it.
+        while (lo < hi)
         {
-            var entry = _handlerList[i];
-            if (entry.IsWaiting && entry.IsBehind(node))
+            var probe = NextWaiting(lo + ((hi - lo) >> 1), hi);
+            if (probe == hi)
             {
-                _handlerList.Insert(i, node);
-                return node;
+                hi = lo + ((hi - lo) >> 1);
+            }
+            else if (_handlerList[probe].IsBehind(node))
+            {
+                hi = probe;
+            }
+            else
+            {
+                lo = probe + 1;
             }
         }
 
-        _handlerList.Add(node);
+        var at = NextWaiting(lo, _handlerList.Count);
+        if (at == _handlerList.Count)
+        {
+            _handlerList.Add(node);
+        }
+        else
+        {
+            _handlerList.Insert(at, node);
+        }
+
         return node;
+    }
+
+    private int NextWaiting(int from, int end)
+    {
+        while (from < end && !_handlerList[from].IsWaiting)
+        {
+            from++;
+        }
+
+        return from;
     }
 
     private void UnregisterDisplay(int order, int key)
@@ -208,6 +271,10 @@ public sealed class TaskHandler : MonoSingleton<TaskHandler>
         private int _key = -1;
         private float _timeoutVal;
         private EStateType _state;
+
+        // The continuation of the registration waiting on this node, resumed at the next update stage when the
+        // node's state changes. Main thread.
+        private Action? _waiter;
 
         public int Order => _order;
 
@@ -233,13 +300,14 @@ public sealed class TaskHandler : MonoSingleton<TaskHandler>
             _timeoutVal = timeout;
             _state = EStateType.Waiting;
             Generation++;
+            Changed();
         }
 
-        public void Display() => _state = EStateType.Processing;
+        public void Display() => SetState(EStateType.Processing);
 
-        public void Done() => _state = EStateType.Success;
+        public void Done() => SetState(EStateType.Success);
 
-        public void Timeout() => _state = EStateType.Timeout;
+        public void Timeout() => SetState(EStateType.Timeout);
 
         public void Clear()
         {
@@ -248,10 +316,53 @@ public sealed class TaskHandler : MonoSingleton<TaskHandler>
             _order = -1;
             _key = -1;
             Generation++;
+            Changed();
         }
 
         /// <summary>True when this node sorts after <paramref name="_refNode"/>.</summary>
         public bool IsBehind(Node _refNode) =>
             _refNode._order < _order || (_refNode._order == _order && _refNode._key < _key);
+
+        internal WaitAwaitable WaitForChange() => new(this);
+
+        internal void Changed()
+        {
+            var waiter = _waiter;
+            if (waiter is not null)
+            {
+                _waiter = null;
+                GameTask.Yield(FrameStage.Update).GetAwaiter().UnsafeOnCompleted(waiter);
+            }
+        }
+
+        private void SetState(EStateType state)
+        {
+            _state = state;
+            Changed();
+        }
+
+        /// <summary>Resumes its awaiter at the next update stage after the node's state changes.</summary>
+        internal readonly struct WaitAwaitable(Node node) : ICriticalNotifyCompletion
+        {
+            public bool IsCompleted => false;
+
+            public WaitAwaitable GetAwaiter() => this;
+
+            public void GetResult()
+            {
+            }
+
+            public void OnCompleted(Action continuation) => UnsafeOnCompleted(continuation);
+
+            public void UnsafeOnCompleted(Action continuation)
+            {
+                if (node._waiter is not null)
+                {
+                    throw new InvalidOperationException("A display task has one registration waiting on it.");
+                }
+
+                node._waiter = continuation;
+            }
+        }
     }
 }

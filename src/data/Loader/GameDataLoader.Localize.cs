@@ -56,11 +56,19 @@ public sealed partial class GameDataLoader
         }
     }
 
-    /// <summary>Table name → (localisation key → text); the first record naming a place wins.</summary>
-    internal static Dictionary<string, Dictionary<string, string>> BuildLocalizeMap(Localize localize)
+    /// <summary>
+    /// Table name → (localisation key → text); the first record naming a place wins. Keys are slices of the records'
+    /// place lists, compared by their characters: a text asset holds a record for every translated member of every
+    /// row, and a string per key would double what the pass allocates.
+    /// </summary>
+    internal static Dictionary<string, Dictionary<ReadOnlyMemory<char>, string>> BuildLocalizeMap(Localize localize)
     {
-        var map = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        var map = new Dictionary<string, Dictionary<ReadOnlyMemory<char>, string>>(StringComparer.Ordinal);
         var tables = map.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        // Records of one table usually follow each other: the table found last is tried first.
+        string? lastTable = null;
+        Dictionary<ReadOnlyMemory<char>, string>? texts = null;
         foreach (var record in localize.Datas ?? [])
         {
             if (record?.FieldValue is not { } places)
@@ -69,41 +77,44 @@ public sealed partial class GameDataLoader
             }
 
             // Places are "table/key" separated by ","; a place without "/" is skipped and pieces after the key
-            // are ignored. Parsed in place: a text asset holds a record for every translated member of every row.
+            // are ignored.
             foreach (var range in places.AsSpan().Split(','))
             {
-                var place = places.AsSpan(range);
-                var slash = place.IndexOf('/');
+                var place = places.AsMemory(range);
+                var slash = place.Span.IndexOf('/');
                 if (slash < 0)
                 {
                     continue;
                 }
 
                 var key = place[(slash + 1)..];
-                var extra = key.IndexOf('/');
+                var extra = key.Span.IndexOf('/');
                 if (extra >= 0)
                 {
                     key = key[..extra];
                 }
 
-                if (!tables.TryGetValue(place[..slash], out var texts))
+                var table = place.Span[..slash];
+                if (lastTable is null || !table.SequenceEqual(lastTable))
                 {
-                    texts = new Dictionary<string, string>(StringComparer.Ordinal);
-                    map.Add(place[..slash].ToString(), texts);
+                    if (!tables.TryGetValue(table, out var tableName, out texts))
+                    {
+                        texts = new Dictionary<ReadOnlyMemory<char>, string>(TextKeyComparer.Instance);
+                        tableName = table.ToString();
+                        map.Add(tableName, texts);
+                    }
+
+                    lastTable = tableName;
                 }
 
-                var lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
-                if (!lookup.ContainsKey(key))
-                {
-                    texts.Add(key.ToString(), record.TextValue);
-                }
+                texts!.TryAdd(key, record.TextValue);
             }
         }
 
         return map;
     }
 
-    private void ApplyLocalize(Dictionary<string, Dictionary<string, string>> map)
+    private void ApplyLocalize(Dictionary<string, Dictionary<ReadOnlyMemory<char>, string>> map)
     {
         Span<char> buffer = stackalloc char[256];
         foreach (var (tableName, texts) in map)
@@ -137,5 +148,21 @@ public sealed partial class GameDataLoader
                 }
             }
         }
+    }
+
+    /// <summary>Compares text-map keys (slices of place lists) by their characters, and finds them by a span.</summary>
+    private sealed class TextKeyComparer : IEqualityComparer<ReadOnlyMemory<char>>, IAlternateEqualityComparer<ReadOnlySpan<char>, ReadOnlyMemory<char>>
+    {
+        public static readonly TextKeyComparer Instance = new();
+
+        public bool Equals(ReadOnlyMemory<char> x, ReadOnlyMemory<char> y) => x.Span.SequenceEqual(y.Span);
+
+        public int GetHashCode(ReadOnlyMemory<char> obj) => string.GetHashCode(obj.Span);
+
+        public bool Equals(ReadOnlySpan<char> alternate, ReadOnlyMemory<char> other) => alternate.SequenceEqual(other.Span);
+
+        public int GetHashCode(ReadOnlySpan<char> alternate) => string.GetHashCode(alternate);
+
+        public ReadOnlyMemory<char> Create(ReadOnlySpan<char> alternate) => alternate.ToString().AsMemory();
     }
 }

@@ -30,13 +30,20 @@ public abstract class TGameDataIndexTable<T> : TGameDataTableBase<T>, ISerializa
 
     public bool Contains(int id) => id > 0 && id <= DataCount;
 
-    public T? Get(int id) => Contains(id) ? gameDataList[id - 1] : default;
+    // One read of the list and one range test (id − 1 as unsigned is below the count exactly when Contains holds):
+    // a lookup costs what indexing the list costs.
+    public T? Get(int id)
+    {
+        var rows = gameDataList;
+        return rows is not null && (uint)(id - 1) < (uint)rows.Count ? rows[id - 1] : default;
+    }
 
     public bool TryGet(int id, out T? data)
     {
-        if (Contains(id))
+        var rows = gameDataList;
+        if (rows is not null && (uint)(id - 1) < (uint)rows.Count)
         {
-            data = gameDataList[id - 1];
+            data = rows[id - 1];
             return true;
         }
 

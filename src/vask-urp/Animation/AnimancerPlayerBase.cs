@@ -22,6 +22,7 @@ public class AnimancerPlayerBase : MonoBehaviour
 
     private const int MaxFlushes = 16;
 
+    private readonly List<EndRelay> _endRelays = [];
     private ClipPlayer? _animancer;
 
     /// <summary>The clip player of the same object, looked up on first use (added when the object has none) and kept.</summary>
@@ -116,14 +117,56 @@ public class AnimancerPlayerBase : MonoBehaviour
         if (endCallback is not null)
         {
             state.EndNormalizedTime = endTime;
-            state.OnEnd = () =>
-            {
-                state.OnEnd = null;
-                endCallback();
-            };
+            var relay = EndRelayFor(state);
+            relay.Callback = endCallback;
+            state.OnEnd = relay.Fire;
         }
 
         return true;
+    }
+
+    // One reusable one-shot end per state (a new wrapper per play would allocate on every show of every character).
+    private EndRelay EndRelayFor(ClipState state)
+    {
+        foreach (var relay in _endRelays)
+        {
+            if (ReferenceEquals(relay.State, state))
+            {
+                return relay;
+            }
+        }
+
+        var made = new EndRelay(state);
+        _endRelays.Add(made);
+        return made;
+    }
+
+    /// <summary>A state's one-shot end: clears the state's end callback, then calls the play's.</summary>
+    private sealed class EndRelay
+    {
+        public EndRelay(ClipState state)
+        {
+            State = state;
+            Fire = Run;
+        }
+
+        public ClipState State { get; }
+
+        public Action? Callback { get; set; }
+
+        public Action Fire { get; }
+
+        private void Run()
+        {
+            var callback = Callback;
+            Callback = null;
+            if (ReferenceEquals(State.OnEnd, Fire))
+            {
+                State.OnEnd = null;
+            }
+
+            callback?.Invoke();
+        }
     }
 
     /// <summary>The first transition whose clip is named <paramref name="name"/> (exact), or null.</summary>
@@ -179,6 +222,8 @@ public class AnimancerPlayerBase : MonoBehaviour
         {
             _animancer.DestroyStates();
         }
+
+        _endRelays.Clear();
     }
 
     protected override void OnEnable()

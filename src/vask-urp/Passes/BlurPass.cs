@@ -59,6 +59,9 @@ public abstract class BlurPass : RenderPass
         m_blurMaterial.SetTexture(BlurUtility.msr_blurMaskTextureID, p.m_maskTexture);
         var linear = p.m_linearParameters.GetDestLinearParams();
         m_blurMaterial.SetVector(BlurUtility.msr_blurLinearParamsID, new Vector4(linear, 0));
+        // Without an extra radius the up-sample's tent needs four bilinear reads instead of nine (a shader branch
+        // would cost both sides on a software rasteriser, so it is a variant).
+        m_blurMaterial.SetKeyword(BlurUtility.OneTexelKeyword, p.m_blurRadius == 0f);
         foreach (var k in s_filterKeywords)
         {
             m_blurMaterial.DisableKeyword(k);

@@ -29,6 +29,9 @@ public static class BlurUtility
     public static readonly int msr_blurMaskTextureID = Shader.PropertyToID("_BlurMaskTexture");
     public static readonly int msr_blurLinearParamsID = Shader.PropertyToID("_BlurLinearParams");
 
+    /// <summary>The blur material's variant for a blur radius of 0 (the up-sample steps one texel).</summary>
+    public const string OneTexelKeyword = "_BLUR_ONE_TEXEL";
+
     /// <summary>The shared down/up-sample targets (½, ¼, ⅛ of the camera), allocated on demand.</summary>
     public static readonly RTHandle?[] ms_tempRTs = new RTHandle?[3];
 

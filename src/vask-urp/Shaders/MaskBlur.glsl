@@ -23,12 +23,20 @@ void main()
            + texture(_BlitTexture, v_uv + t * vec2(-1, 1)).rgb + texture(_BlitTexture, v_uv + t * vec2(1, 1)).rgb;
     o_color = vec4(c * 0.25, 1.0);
 #elif defined(BLUR_UP)
-    vec3 c = texture(_BlitTexture, v_uv).rgb * 4.0;
+    // A 3x3 tent (1 2 1) of bilinear samples (1 + _BlurOffset) source texels apart.
+    vec3 c;
+#if defined(_BLUR_ONE_TEXEL)
+    c = TentOneTexel(_BlitTexture, v_uv);
+#else
+    c = texture(_BlitTexture, v_uv).rgb * 4.0;
     c += (texture(_BlitTexture, v_uv + vec2(-t.x, 0)).rgb + texture(_BlitTexture, v_uv + vec2(t.x, 0)).rgb
         + texture(_BlitTexture, v_uv + vec2(0, -t.y)).rgb + texture(_BlitTexture, v_uv + vec2(0, t.y)).rgb) * 2.0;
     c += texture(_BlitTexture, v_uv - t).rgb + texture(_BlitTexture, v_uv + t).rgb
        + texture(_BlitTexture, v_uv + vec2(-t.x, t.y)).rgb + texture(_BlitTexture, v_uv + vec2(t.x, -t.y)).rgb;
-    o_color = vec4(c / 16.0, 1.0);
+    c /= 16.0;
+#endif
+
+    o_color = vec4(c, 1.0);
 #else
     // The blurred image over the camera colour, where the mask (or the depth range) says, by the blur weight.
     float filterWeight = 1.0;

@@ -39,4 +39,45 @@ public sealed class AppConfTest : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
     }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_configuration_file_the_server_may_not_read_answers_503_until_it_may()
+    {
+        // Root reads every file, so the server runs as an unprivileged user for this one.
+        var root = Directory.CreateTempSubdirectory("unreadable-config-").FullName;
+        try
+        {
+            var content = Path.Combine(root, "content");
+            var data = Path.Combine(root, "data");
+            var config = Path.Combine(content, "config", "app-config.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(config)!);
+            Directory.CreateDirectory(data);
+            File.WriteAllText(config, """{ "custom": { "LaunchPanel": { "serverVersion": "1.0.0" } } }""");
+            const UnixFileMode Open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+                | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+            foreach (var folder in new[] { root, content, Path.GetDirectoryName(config)! })
+            {
+                File.SetUnixFileMode(folder, Open);
+            }
+
+            File.SetUnixFileMode(data, Open | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite);
+            File.SetUnixFileMode(config, UnixFileMode.None);
+            await using var server = await ServeProcess.StartUnprivilegedAsync(content, data);
+            using var http = new HttpClient { BaseAddress = server.Url };
+
+            using var refused = await http.GetAsync("api/appconf/server_config");
+            File.SetUnixFileMode(config, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            using var served = await http.GetAsync("api/appconf/server_config");
+            var servedBody = await served.Content.ReadAsStringAsync();
+
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+            Assert.Contains("cannot be read", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            Assert.True(served.StatusCode == HttpStatusCode.OK, servedBody);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

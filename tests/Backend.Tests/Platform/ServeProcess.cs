@@ -16,11 +16,37 @@ public sealed partial class ServeProcess : IAsyncDisposable
 
     public Uri Url { get; }
 
-    public static async Task<ServeProcess> StartAsync(string contentRoot, string dataFolder, string connectionString, string signingKey)
+    public static Task<ServeProcess> StartAsync(string contentRoot, string dataFolder, string connectionString, string signingKey) =>
+        StartAsync(new ProcessStartInfo("dotnet"), ["serve", "--root", contentRoot, "--data", dataFolder, "--port", "0", "--db", connectionString, "--signing-key", signingKey]);
+
+    /// <summary>
+    /// The server as the unprivileged user "nobody" when the tests run as root, so that file permissions hold for it
+    /// as they do for a server in production; the data folder must be writable by that user.
+    /// </summary>
+    public static Task<ServeProcess> StartUnprivilegedAsync(string contentRoot, string dataFolder)
     {
-        var tool = Path.Combine(AppContext.BaseDirectory, "ContentBuilder.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { tool, "serve", "--root", contentRoot, "--data", dataFolder, "--port", "0", "--db", connectionString, "--signing-key", signingKey })
+        var start = new ProcessStartInfo("dotnet");
+        if (IsRoot)
+        {
+            start.FileName = "/usr/bin/setpriv";
+            foreach (var argument in new[] { "--reuid=nobody", "--regid=nogroup", "--clear-groups", "--", "dotnet" })
+            {
+                start.ArgumentList.Add(argument);
+            }
+
+            start.Environment["HOME"] = dataFolder;
+        }
+
+        return StartAsync(start, ["serve", "--root", contentRoot, "--data", dataFolder, "--port", "0"]);
+    }
+
+    public static bool IsRoot => GetUid() == 0;
+
+    private static async Task<ServeProcess> StartAsync(ProcessStartInfo start, string[] arguments)
+    {
+        (start.RedirectStandardOutput, start.RedirectStandardError, start.UseShellExecute) = (true, true, false);
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentBuilder.dll"));
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
@@ -61,6 +87,9 @@ public sealed partial class ServeProcess : IAsyncDisposable
         await KillAsync();
         _process.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]
+    private static extern uint GetUid();
 
     [GeneratedRegex(@" at (http://[^ ]+/) and ")]
     private static partial Regex ServingLine();

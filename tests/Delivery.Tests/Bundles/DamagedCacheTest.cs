@@ -88,6 +88,43 @@ public sealed class DamagedCacheTest : IAsyncLifetime
         json.Release();
     }
 
+    [Fact]
+    public void A_damaged_data_asset_large_enough_to_be_decoded_as_it_is_read_is_fetched_again_and_loads_whole()
+    {
+        // Over a megabyte of notes, so the entry is decoded from its inflating bytes, not from a buffer.
+        var notes = Enumerable.Range(0, 40_000).Select(i => $"note {i} {Guid.NewGuid():N}").ToArray();
+        var content = File.ReadAllText(Path.Combine(_content.ContentFolder, "content.json"));
+        _content.WriteFile("content.json", content.Replace("""
+            "groups": [
+            """, """
+            "groups": [
+                { "bundle": "notes", "folder": "notes", "address": "Assets/Notes/" },
+            """, StringComparison.Ordinal));
+        _content.WriteFile("notes/all.asset", System.Text.Json.JsonSerializer.Serialize(new { type = typeof(NoteList).FullName, data = new { notes } }));
+        _content.Build();
+        var bundle = _content.LastBuild.Catalog.Bundles.Single(b => b.Name.StartsWith("notes_", StringComparison.Ordinal));
+        var first = _content.CreateSystem();
+        var download = first.DownloadDependenciesAsync(["Assets/Notes/all.asset"]);
+        _content.Complete(first, download);
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        download.Release();
+        var cached = Path.Combine(first.BundleCacheFolder, bundle.Name);
+        var bytes = File.ReadAllBytes(cached);
+        var middle = EntryDataOffset(bytes, "Assets/Notes/all.asset") + 300_000;
+        bytes[middle] ^= 0x10;
+        File.WriteAllBytes(cached, bytes);
+
+        var next = _content.CreateSystem();
+        var requestsBefore = BundleRequests(bundle.Name);
+        var load = next.LoadAssetAsync<object>("Assets/Notes/all.asset");
+        _content.Complete(next, load);
+
+        Assert.True(load.Status == OperationStatus.Succeeded, load.OperationException?.ToString());
+        Assert.Equal(notes, Assert.IsType<NoteList>(load.Result).notes);
+        Assert.Equal(requestsBefore + 1, BundleRequests(bundle.Name));
+        load.Release();
+    }
+
     private int BundleRequests(string bundleName) => _content.Requests.Records.Count(r => r.Path.EndsWith(bundleName, StringComparison.Ordinal));
 
     /// <summary>Damages the file in place, keeping its size unless the damage is a cut.</summary>
@@ -127,4 +164,9 @@ public sealed class DamagedCacheTest : IAsyncLifetime
         var extra = zip[at - 2] | (zip[at - 1] << 8);
         return at + name.Length + extra;
     }
+}
+
+public sealed class NoteList : Engine.Assets.DataAsset
+{
+    public string[] notes = [];
 }

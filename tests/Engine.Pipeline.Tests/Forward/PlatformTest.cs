@@ -19,6 +19,35 @@ public sealed class PlatformTest : PipelineTest
         Scenes.RegisterTestShaders();
     }
 
+    [Theory]
+    [InlineData(0, 255, 0, 0)]
+    [InlineData(1, 0, 255, 0)]
+    [InlineData(2, 0, 0, 255)]
+    public void A_texture_array_is_sampled_by_layer(int layer, int r, int g, int b)
+    {
+        Scenes.UseAsset();
+        var array = new Textures.Texture2DArray(2, 2, 3, "layers");
+        byte[][] colours = [[255, 0, 0, 255], [0, 255, 0, 255], [0, 0, 255, 255]];
+        for (var i = 0; i < 3; i++)
+        {
+            array.SetPixels(i, [.. Enumerable.Repeat(colours[i], 4).SelectMany(c => c)]);
+        }
+
+        var material = new Material(ShaderLibrary.Get("Test/ArrayLayer"));
+        material.SetTexture("_Layers", array);
+        material.SetFloat("_Layer", layer);
+        using var target = new Engine.Graphics.RenderTarget(Device, 8, 8, [Engine.Graphics.TextureFormat.Rgba8], null);
+        Device.SetRenderTarget(target);
+        var cmd = new CommandBuffer();
+        cmd.DrawFullScreen(material, 0, new Vector4(1, 1, 0, 0));
+        PipelineGraphics.ExecuteCommandBuffer(cmd);
+        var image = Device.ReadPixels();
+        Device.SetRenderTarget(null);
+
+        Pixels.AssertColour(image, 4, 4, (r, g, b));
+        Assert.Throws<ArgumentException>(() => array.SetPixels(0, new byte[3]));
+    }
+
     [Fact]
     public void A_kernel_counts_what_it_keeps_and_an_indirect_draw_draws_that_many_copies()
     {

@@ -19,6 +19,10 @@ public sealed class AddressablesUtilsTest : IAsyncLifetime
         _run = await BootRun.StartAsync();
         _run.Launch();
         Assert.Equal(StartUpState.HandedOver, _run.RunStartUp());
+
+        // The sample game loads its UI sound bank through the same helper once start-up hands over; let that land
+        // first so the tracked loads below are only this test's.
+        _run.StepUntil(() => Engine.Audio.SoundEngine.LoadedBanks.Count > 0);
         AddressablesUtils.Reset();
     }
 

@@ -137,14 +137,18 @@ public sealed class EventHelperTest : IDisposable
     [Fact]
     public void An_event_class_of_its_own_making_is_bound_through_its_On_and_Off_by_name()
     {
-        var callee = new OwnEventCallee();
-        EventHelper.On(callee);
-        Assert.Single(OwnEvent.Listeners);
-        OwnEvent.Listeners[0](new OwnEvent());
-        Assert.Equal(1, callee.Calls);
+        // Past the point where the class's binder is compiled, too: it calls the same found operations.
+        for (var i = 0; i < 6; i++)
+        {
+            var callee = new OwnEventCallee();
+            EventHelper.On(callee);
+            Assert.Single(OwnEvent.Listeners);
+            OwnEvent.Listeners[0](new OwnEvent());
+            Assert.Equal(1, callee.Calls);
 
-        EventHelper.Off(callee);
-        Assert.Empty(OwnEvent.Listeners);
+            EventHelper.Off(callee);
+            Assert.Empty(OwnEvent.Listeners);
+        }
     }
 
     [Fact]

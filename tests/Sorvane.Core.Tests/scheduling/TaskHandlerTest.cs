@@ -161,6 +161,80 @@ public sealed class TaskHandlerTest : IDisposable
     }
 
     [Fact]
+    public void Cancelling_the_flow_from_another_thread_ends_waiting_registrations_at_the_next_update()
+    {
+        Run("running", 1, workFrames: 50);
+        _host.StepUntil(() => _log.Contains("start running"), 20, Frame);
+        var waiting = TaskHandler.Register(2);
+        _host.Step(3, Frame);
+        var canceller = new Thread(TaskExtenstion.Cancel);
+        canceller.Start();
+        canceller.Join();
+        Assert.Equal(GameTaskStatus.Pending, waiting.Status);
+        _host.Step(Frame);
+        Assert.Equal(GameTaskStatus.Canceled, waiting.Status);
+    }
+
+    // Registrations with random orders and keys, some unregistered before they ran, land where the plain rule puts
+    // them: before the first waiting entry after the current one that sorts after them.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void Registrations_are_placed_as_a_walk_of_the_queue_would_place_them(int seed, bool withCurrent)
+    {
+        var handler = TaskHandler.Instance!;
+        var model = new List<(int Order, int Key, bool Done)>();
+        if (withCurrent)
+        {
+            Run("current", 9, workFrames: 50);
+            _host.StepUntil(() => _log.Contains("start current"), 20, Frame);
+            model.Add((9, 0, false));
+        }
+
+        var random = new Random(seed);
+        var registered = model.Count;
+        for (var i = 0; i < 300; i++)
+        {
+            if (i > 0 && random.Next(4) == 0)
+            {
+                var (order, key, _) = model[random.Next(model.Count)];
+                TaskHandler.Unregister(order, key);
+                var hit = model.FindIndex(e => e.Order == order && (key <= 0 || e.Key == key) && !e.Done);
+                if (hit >= 0)
+                {
+                    model[hit] = model[hit] with { Done = true };
+                }
+
+                continue;
+            }
+
+            var newOrder = random.Next(4);
+            var newKey = random.Next(3) == 0 ? random.Next(6) : -1;
+            TaskHandler.Register(newOrder, newKey).Forget();
+            var placedKey = newKey < 0 ? registered : newKey;
+            registered++;
+            var at = model.Count;
+            for (var j = withCurrent ? 1 : 0; j < model.Count; j++)
+            {
+                var e = model[j];
+                if (!e.Done && (e.Order > newOrder || (e.Order == newOrder && e.Key > placedKey)))
+                {
+                    at = j;
+                    break;
+                }
+            }
+
+            model.Insert(at, (newOrder, placedKey, false));
+        }
+
+        Assert.Equal(
+            model.Select(e => (e.Order, e.Key, e.Done)),
+            handler.Listed.Select(n => (n.Order, n.Key, n.IsDone)));
+    }
+
+    [Fact]
     public void Flow_timer_is_off_until_first_used_and_stop_and_cancel_are_harmless_without_it()
     {
         TaskExtenstion.Cancel();

@@ -132,6 +132,36 @@ public sealed class SampleContentTest : IDisposable
         Assert.False(data.IsLoaded);
     }
 
+    [Fact]
+    public void A_text_asset_over_a_megabyte_is_decoded_as_it_is_read_and_translates_the_rows()
+    {
+        using var dialog = new EventRecorder<ShowConfirm, string>(e => e.content);
+        GlobalVariable.Language = "th";
+        StartContent(tables => PadTextAsset(Path.Combine(tables, "Localize", "localize_th.asset"), 2 << 20));
+
+        var data = SampleGameData.Instance!;
+        RunUntil(() => data.IsLoaded || dialog.Records.Count > 0);
+
+        Assert.Empty(dialog.Records);
+        Assert.Equal("ดาบเหล็ก", data.itemTable!.Get(1001)!.Name);
+        Assert.Equal("ยอดเขาถ่านไฟ", data.zoneTable!.Get(3)!.Name);
+    }
+
+    /// <summary>Adds records for places no table has, until the file holds at least <paramref name="bytes"/>.</summary>
+    private static void PadTextAsset(string path, int bytes)
+    {
+        var text = File.ReadAllText(path);
+        var records = new System.Text.StringBuilder();
+        for (var i = 0; records.Length < bytes; i++)
+        {
+            records.Append(System.Globalization.CultureInfo.InvariantCulture,
+                $"{{ \"Key\": \"pad_{i}\", \"FieldValue\": \"Nothing/{i}_Name\", \"TextValue\": \"{Guid.NewGuid():N}\" }},\n");
+        }
+
+        var at = text.IndexOf("\"Datas\": [", StringComparison.Ordinal) + "\"Datas\": [".Length;
+        File.WriteAllText(path, text[..at] + records + text[at..]);
+    }
+
     // Bundles are read on worker threads, so frames are stepped until the work arrives; the limit only ends a hang.
     private void RunUntil(Func<bool> done)
     {

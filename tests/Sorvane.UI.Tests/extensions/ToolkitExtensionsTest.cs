@@ -71,7 +71,9 @@ public sealed class ToolkitExtensionsTest : IDisposable
         var controller = new FairyAnimController(null);
         float x = 0, y = 0;
         var first = Tweens.To(() => x, v => x = v, 1, 1f);
-        var second = Tweens.To(() => y, v => y = v, 1, 1f);
+        // Long enough that the frames stepped while the first one's completion comes back from the thread pool
+        // never end it on their own, however slow that hop is.
+        var second = Tweens.To(() => y, v => y = v, 1, 1000f);
         Assert.Equal(first.Id, second.Id);
 
         var waitFirst = controller.PlayDoTween(first);

@@ -1,6 +1,9 @@
+using Engine.Animation;
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Pipeline.Authoring;
 using Engine.Pipeline.Meshes;
+using Engine.Skeletal;
 using Game.Map;
 using Sorvane.VaskUrp.DataContext;
 using AssetTexture = Engine.Assets.Texture;
@@ -38,4 +41,22 @@ internal sealed class FileMapAssets : IMapAssets
     public AssetTexture Texture(string path) => AssetTexture.Decode(File.ReadAllBytes(Path.Combine(_folder, path + ".png")), path);
 
     public MapCameraConf CameraConf() => DataAssetSerializer.Read<MapCameraConf>(File.ReadAllBytes(Path.Combine(_folder, MapContent.CameraConfPath)));
+}
+
+/// <summary>The map's scenery from files, its life (clips, skeleton, ambience bank) loaded from content.</summary>
+internal sealed class LivingMapAssets(FileMapAssets scenery, IMapRuntimeAssets life) : IMapAssets, IMapRuntimeAssets
+{
+    public Model Model(string name) => scenery.Model(name);
+
+    public AssetTexture Texture(string path) => scenery.Texture(path);
+
+    public MapCameraConf CameraConf() => scenery.CameraConf();
+
+    public AnimationClip Clip(string name) => life.Clip(name);
+
+    public SkeletonData Skeleton() => life.Skeleton();
+
+    public AssetTexture SkeletonAtlas() => life.SkeletonAtlas();
+
+    public SoundBank AmbienceBank() => life.AmbienceBank();
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Pipeline.Forward;
 using Engine.Pipeline.Meshes;
+using Engine.Pipeline.Shading;
 using Engine.Pipeline.Textures;
 using Engine.Pipeline.Tests;
 using Sorvane.VaskUrp.Effects;
@@ -84,6 +85,55 @@ public sealed class BlurPassTest : PipelineTest
         pass.ReInitialize(499, VaskShaders.Get(VaskShaders.FullScreenBlur), new MaskBlurParams { m_emode = mode });
         Assert.Equal(mask, pass.BlurMaterial!.IsKeywordEnabled("_FILTER_MASK"));
         Assert.Equal(depth, pass.BlurMaterial.IsKeywordEnabled("_FILTER_DEPTH"));
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1.5f, false)]
+    public void Only_a_blur_radius_of_zero_takes_the_four_read_up_sample(float radius, bool oneTexel)
+    {
+        var pass = new MaskBlurPass();
+        pass.ReInitialize(499, VaskShaders.Get(VaskShaders.FullScreenBlur), new MaskBlurParams { m_blurRadius = radius });
+        Assert.Equal(oneTexel, pass.BlurMaterial!.IsKeywordEnabled(BlurUtility.OneTexelKeyword));
+    }
+
+    [Fact]
+    public unsafe void The_four_read_up_sample_gives_the_nine_point_tent()
+    {
+        // Odd sizes and random values, so every position between texels and the clamped edges are compared.
+        const int w = 9, h = 7;
+        var source = new RenderTexture(new RenderTextureDescriptor(w, h, RenderTextureFormat.ARGBFloat)) { Filter = Engine.Graphics.TextureFilter.Linear, Wrap = Engine.Graphics.TextureWrap.Clamp };
+        var random = new Random(16);
+        var texels = new float[w * h * 4];
+        for (var i = 0; i < texels.Length; i++)
+        {
+            texels[i] = (float)random.NextDouble() * 4f;
+        }
+
+        fixed (float* p = texels)
+        {
+            Device.Gl.TextureSubImage2D(source.ColorTexture!.Handle, 0, 0, 0, w, h, Silk.NET.OpenGL.PixelFormat.Rgba, Silk.NET.OpenGL.PixelType.Float, p);
+        }
+
+        var nine = UpSample(source, oneTexel: false);
+        var four = UpSample(source, oneTexel: true);
+        for (var i = 0; i < nine.Length; i++)
+        {
+            Assert.True(Math.Abs(nine[i] - four[i]) < 1e-3f, $"value {i}: {four[i]} from four reads, {nine[i]} from nine");
+        }
+    }
+
+    private float[] UpSample(RenderTexture source, bool oneTexel)
+    {
+        var material = new Material(VaskShaders.Get(VaskShaders.FullScreenBlur));
+        material.SetFloat(BlurUtility.msr_blurOffsetID, 0f);
+        material.SetKeyword(BlurUtility.OneTexelKeyword, oneTexel);
+        var target = new RenderTexture(new RenderTextureDescriptor(source.Width * 2, source.Height * 2, RenderTextureFormat.ARGBFloat));
+        var cmd = CommandBufferPool.Get("up-sample");
+        cmd.Blit(source, target, material, (int)SHADER_PASS.UP_SAMPLE);
+        new RenderContext().ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+        return Scenes.ReadFloats(Device, target, 4);
     }
 
     [Fact]

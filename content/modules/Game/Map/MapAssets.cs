@@ -22,7 +22,7 @@ public static class MapContent
 {
     public const string AddressPrefix = "Assets/Map/";
 
-    public static readonly string[] Models = ["ground", "water", "house", "tower", "tree", "character"];
+    public static readonly string[] Models = ["ground", "water", "house", "tower", "tree", "character", "rock", "bush", "grass", "flower"];
 
     /// <summary>Sky faces in the cube map's order (+X, -X, +Y, -Y, +Z, -Z).</summary>
     public static readonly string[] SkyFaces = ["Sky/px", "Sky/nx", "Sky/py", "Sky/ny", "Sky/pz", "Sky/nz"];

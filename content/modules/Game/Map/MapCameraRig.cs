@@ -120,7 +120,7 @@ public sealed class MapWalker : MonoBehaviour
         var z = Centre.Z + (MathF.Sin(Phase) * Radius);
         var y = (Ground?.Invoke(x, z) ?? Centre.Y) + (MathF.Abs(MathF.Sin(Phase * 9)) * 0.08f);
         Transform.Position = new Vector3(x, y, z);
-        // Facing along the circle.
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -Phase + MathF.PI);
+        // Facing the way it walks along the circle (its forward is the circle's tangent), so hair and tail trail behind.
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -Phase);
     }
 }

@@ -1,8 +1,11 @@
 using Delivery.Operations;
 using Delivery.Runtime;
+using Engine.Animation;
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Logging;
 using Engine.Pipeline.Meshes;
+using Engine.Skeletal;
 using Engine.Tasks;
 using Sorvane.VaskUrp.DataContext;
 using AssetTexture = Engine.Assets.Texture;
@@ -58,9 +61,11 @@ public static class MapEntry
             var conf = await confHandle as MapCameraConf
                 ?? throw new InvalidDataException($"'{MapContent.CameraConfAddress}' is not a {nameof(MapCameraConf)}.");
 
+            var life = await MapRuntimeContent.LoadAsync(delivery, s_handles);
+
             if (generation == s_generation)
             {
-                MapScene.Enter(new LoadedAssets(models, textures, conf));
+                MapScene.Enter(new LoadedAssets(models, textures, conf, life));
                 Home.HomeScreen.Leave();
                 Log.Info("The map is shown.");
             }
@@ -98,12 +103,21 @@ public static class MapEntry
         s_handles.Clear();
     }
 
-    private sealed class LoadedAssets(Dictionary<string, Model> models, Dictionary<string, AssetTexture> textures, MapCameraConf conf) : IMapAssets
+    private sealed class LoadedAssets(Dictionary<string, Model> models, Dictionary<string, AssetTexture> textures, MapCameraConf conf, IMapRuntimeAssets life)
+        : IMapAssets, IMapRuntimeAssets
     {
         public Model Model(string name) => models[name];
 
         public AssetTexture Texture(string path) => textures[path];
 
         public MapCameraConf CameraConf() => conf;
+
+        public AnimationClip Clip(string name) => life.Clip(name);
+
+        public SkeletonData Skeleton() => life.Skeleton();
+
+        public AssetTexture SkeletonAtlas() => life.SkeletonAtlas();
+
+        public SoundBank AmbienceBank() => life.AmbienceBank();
     }
 }

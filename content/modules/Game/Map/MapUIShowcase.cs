@@ -13,6 +13,10 @@ namespace Game.Map;
 public sealed class MapUIShowcase : MonoBehaviour
 {
     private readonly List<DisplayObject> _objects = [];
+    private GButton? _flagsButton;
+
+    /// <summary>The render flag panel the "Render flags" button shows and hides.</summary>
+    public MapRenderFlags? RenderFlags { get; set; }
 
     protected override void OnEnable()
     {
@@ -36,6 +40,9 @@ public sealed class MapUIShowcase : MonoBehaviour
         var panel = Picture(342, bottom - 104, 190, 58, Solid(40, 44, 60));
         var edge = new EdgeShinyFlowParameters(0.35f, 1.4f, 0.22f, Vector2.Zero, new Vector4(1f, 0.85f, 0.4f, 1));
         CustomShaderUtility.ApplyEdgeShinyFlowShader(panel, 1f, ref edge);
+
+        _flagsButton = FlagsButton(548, bottom - 104);
+        root.AddChild(_flagsButton);
     }
 
     protected override void OnDisable()
@@ -47,6 +54,25 @@ public sealed class MapUIShowcase : MonoBehaviour
         }
 
         _objects.Clear();
+        _flagsButton?.RemoveFromParent();
+        _flagsButton?.Dispose();
+        _flagsButton = null;
+    }
+
+    private GButton FlagsButton(float x, float y)
+    {
+        var button = new GButton { name = "render_flags_button", opaque = true };
+        button.SetXY(x, y);
+        button.SetSize(170, 58);
+        var face = new GGraph { touchable = false };
+        face.DrawRect(170, 58, 1, new Vector4(1, 1, 1, 0.35f), new Vector4(0.12f, 0.14f, 0.2f, 0.85f));
+        button.AddChild(face);
+        var title = new GTextField { touchable = false, text = "Render flags (F2)", fontSize = 18, color = Vector4.One, singleLine = true };
+        title.SetXY(14, 17);
+        title.SetSize(150, 26);
+        button.AddChild(title);
+        button.onClick.Add(() => RenderFlags?.Toggle());
+        return button;
     }
 
     private TkImage Picture(float x, float y, float w, float h, Engine.Assets.Texture texture)
