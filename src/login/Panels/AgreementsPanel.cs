@@ -138,10 +138,9 @@ public sealed class AgreementsPanel : StaticFairyPanel
         if (center is not null)
         {
             ConfirmComponent.Create(ref confirmPanel, this, center, true);
-            confirmPanel?.MakeFullScreen();
-            confirmPanel?.Center(true);
             if (confirmPanel is not null)
             {
+                FirstScreenLayout.FillScreen(confirmPanel);
                 confirmPanel.VisibleMask = true;
             }
         }

@@ -472,9 +472,7 @@ public sealed partial class LoginPanel
     {
         if (confirmCommon is { } dialog)
         {
-            // Full screen keeps the place the dialog had; centred again, it covers the stage.
-            dialog.MakeFullScreen();
-            dialog.Center(true);
+            FirstScreenLayout.FillScreen(dialog);
         }
 
         return confirmCommon;

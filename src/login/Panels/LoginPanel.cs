@@ -270,9 +270,9 @@ public sealed partial class LoginPanel : StaticFairyPanel
         FirstScreenLayout.SupportRightToLeft(GComponent);
 
         // Above every panel, whichever shows later.
-        if (liveChatButton is not null)
+        if (liveChatButton is not null && GComponent is { } screen)
         {
-            GRoot.inst.AddChild(liveChatButton);
+            FirstScreenLayout.Lift(screen, liveChatButton);
         }
 
         panelUpdate ??= PanelUpdate;
