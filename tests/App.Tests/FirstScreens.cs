@@ -152,4 +152,21 @@ internal static class FirstScreens
             Thread.Sleep(300);
         }
     }
+
+    /// <summary>Captures the window until <paramref name="shows"/> holds for a capture, and gives it; fails after the app's patience.</summary>
+    public static Image WaitForCapture(AppProcess app, string name, Func<Image, bool> shows, string what)
+    {
+        var deadline = DateTime.UtcNow + AppProcess.Patience;
+        while (true)
+        {
+            var shot = Capture(app, name);
+            if (shows(shot))
+            {
+                return shot;
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, $"the window did not show {what} within {AppProcess.Patience.TotalSeconds:0} s");
+            Thread.Sleep(300);
+        }
+    }
 }

@@ -33,6 +33,13 @@ public sealed class FirstScreensWindowTest
                     FirstScreens.AssertDialog(shot, screen, centredBothWays: screen != "accounts");
                 }));
                 app.WaitForOutput(FirstScreens.GameStarted);
+
+                // The first screens are gone and the game's home screen is up: its header ribbon in its place.
+                FirstScreens.WaitForCapture(app, $"first-screens-{language}-home", shot =>
+                {
+                    var p = shot.GetPixel(200, 36);
+                    return Math.Abs(p.R - 232) <= 16 && Math.Abs(p.G - 168) <= 16 && Math.Abs(p.B - 64) <= 16;
+                }, "the home screen");
                 app.Signal(PosixSignal.SIGTERM);
                 Assert.Equal(0, app.WaitForExit());
                 File.WriteAllText(AppRunTest.ArtifactPath($"first-screens-{language}-first-launch.log"), app.Output);
