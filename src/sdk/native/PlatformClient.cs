@@ -63,7 +63,7 @@ public sealed class PlatformClient
     /// The game's language code, which every request names (Accept-Language) so the platform answers its texts in
     /// it. The language belongs to the main thread: read there, and the last value read there elsewhere.
     /// </summary>
-    public string? Language
+    internal string? Language
     {
         get
         {
