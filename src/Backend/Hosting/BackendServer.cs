@@ -105,7 +105,12 @@ public sealed class BackendServer : IAsyncDisposable
 
             if (options.HttpsPort is { } httpsPort)
             {
-                kestrel.Listen(options.ListenAddress, httpsPort, listen => listen.UseHttps(certificate!));
+                kestrel.Listen(options.ListenAddress, httpsPort, listen =>
+                {
+                    // Registered first, so it lies between the socket and TLS.
+                    listen.Use(CoalescedTlsOutput.Use);
+                    listen.UseHttps(certificate!);
+                });
             }
         });
         // Requests run on the socket's own I/O thread instead of hopping to the thread pool and back: a static file
