@@ -15,7 +15,7 @@ namespace Backend.Benchmarks;
 /// process as a studio would run it. Cases: a 7.7 KB catalog and a 50 MB bundle, over HTTP and HTTPS, at each
 /// concurrency.
 ///
-///   dotnet run -c Release --project bench/Backend.Benchmarks -- content-throughput [--seconds N --connections 1,16,64,256 --cases small-http,large-https]
+///   dotnet run -c Release --project bench/Backend.Benchmarks -- content-throughput [--seconds N --rounds N --connections 1,16,64,256 --cases small-http,large-https]
 /// </summary>
 public static partial class ContentThroughput
 {
@@ -24,7 +24,8 @@ public static partial class ContentThroughput
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var seconds = IntOption(args, "--seconds", 5);
+        var seconds = IntOption(args, "--seconds", 2);
+        var rounds = IntOption(args, "--rounds", 3);
         var connections = (Option(args, "--connections") ?? "1,16,64,128,256").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
         var cases = (Option(args, "--cases") ?? "small-http,small-https,large-http,large-https").Split(',');
 
@@ -49,9 +50,10 @@ public static partial class ContentThroughput
                 ? Nginx.Start(content, Path.Combine(root, "nginx"), ours.CertificateFile)
                 : await KestrelStaticFiles.StartAsync(content, ours.CertificateFile);
             Console.WriteLine($"Ours: the standalone content server (ContentBuilder serve). Reference: {reference.Name}.");
-            Console.WriteLine($"wrk, {seconds} s per run, on {Environment.ProcessorCount} cores shared by wrk and both servers.");
+            Console.WriteLine($"wrk, {rounds} rounds of {seconds} s per server and case, the servers taking turns; medians, and the ratio's range over the rounds.");
+            Console.WriteLine($"{Environment.ProcessorCount} cores shared by wrk and both servers.");
             Console.WriteLine();
-            Console.WriteLine($"{"case",-12} {"conns",5} | {"ours",14} | {"reference",14} | ratio");
+            Console.WriteLine($"{"case",-12} {"conns",5} | {"ours",14} | {"reference",14} | ratio (range)");
             foreach (var name in cases)
             {
                 var large = name.StartsWith("large", StringComparison.Ordinal);
@@ -63,15 +65,28 @@ public static partial class ContentThroughput
                     var oursUrl = (https ? ours.HttpsUrl : ours.HttpUrl) + path;
                     var referenceUrl = (https ? reference.HttpsUrl : reference.HttpUrl) + path;
                     Wrk(oursUrl, c, 1);
-                    var a = Wrk(oursUrl, c, seconds);
                     Wrk(referenceUrl, c, 1);
-                    var b = Wrk(referenceUrl, c, seconds);
+                    // Turns, so that a burst of load from elsewhere on a shared machine falls on both servers alike.
+                    var oursRounds = new List<double>();
+                    var referenceRounds = new List<double>();
+                    long oursErrors = 0, referenceErrors = 0;
+                    for (var r = 0; r < rounds; r++)
+                    {
+                        var a = Wrk(oursUrl, c, seconds);
+                        var b = Wrk(referenceUrl, c, seconds);
+                        oursRounds.Add(large ? a.BytesPerSecond : a.RequestsPerSecond);
+                        referenceRounds.Add(large ? b.BytesPerSecond : b.RequestsPerSecond);
+                        oursErrors += a.Errors;
+                        referenceErrors += b.Errors;
+                    }
+
+                    double oursMedian = Median(oursRounds), theirs = Median(referenceRounds);
                     var (oursText, referenceText) = large
-                        ? ($"{a.BytesPerSecond / 1e6,9:0} MB/s", $"{b.BytesPerSecond / 1e6,9:0} MB/s")
-                        : ($"{a.RequestsPerSecond,10:0} rps", $"{b.RequestsPerSecond,10:0} rps");
-                    var ratio = large ? a.BytesPerSecond / b.BytesPerSecond : a.RequestsPerSecond / b.RequestsPerSecond;
-                    var errors = a.Errors + b.Errors > 0 ? $"  (errors: ours {a.Errors}, reference {b.Errors})" : string.Empty;
-                    Console.WriteLine($"{name,-12} {c,5} | {oursText,14} | {referenceText,14} | {ratio:0.00}x{errors}");
+                        ? ($"{oursMedian / 1e6,9:0} MB/s", $"{theirs / 1e6,9:0} MB/s")
+                        : ($"{oursMedian,10:0} rps", $"{theirs,10:0} rps");
+                    var ratios = oursRounds.Zip(referenceRounds, (x, y) => x / y).ToList();
+                    var errors = oursErrors + referenceErrors > 0 ? $"  (errors: ours {oursErrors}, reference {referenceErrors})" : string.Empty;
+                    Console.WriteLine($"{name,-12} {c,5} | {oursText,14} | {referenceText,14} | {oursMedian / theirs:0.00}x ({ratios.Min():0.00}-{ratios.Max():0.00}){errors}");
                 }
             }
         }
@@ -87,6 +102,13 @@ public static partial class ContentThroughput
         }
 
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        var middle = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
     }
 
     /// <summary>A catalog-sized JSON file and an incompressible bundle, as a content build lays them out.</summary>

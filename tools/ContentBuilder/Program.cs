@@ -58,6 +58,7 @@ internal static class Cli
                         ConnectionString = Value(options, "db") ?? Environment.GetEnvironmentVariable(DatabaseEnvironment) ?? platform.ConnectionString,
                         SigningKeyPath = Value(options, "signing-key") ?? platform.SigningKeyPath,
                     };
+                    InlineSocketCompletions(platform);
                     await using (var server = await BackendServer.StartAsync(new BackendOptions
                     {
                         ContentRoot = root,
@@ -96,6 +97,22 @@ internal static class Cli
             // A missing server folder, a port in use, a full disk: the message says it, a stack trace adds nothing.
             Console.Error.WriteLine(e.Message);
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// Runs socket completions on the threads that wait for socket events, one per core, instead of handing each
+    /// batch of events to the thread pool: a static answer then costs no thread wake-up, as in an event-loop
+    /// server. Only while the server's own connections are the process's only sockets: with a PostgreSQL store,
+    /// the platform API would resume on those threads after each database read and hold them. Read once, when the
+    /// first socket is used, so it is set before the server starts; a value given in the environment wins.
+    /// </summary>
+    private static void InlineSocketCompletions(PlatformSettings platform)
+    {
+        const string name = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+        if (string.IsNullOrWhiteSpace(platform.ConnectionString) && Environment.GetEnvironmentVariable(name) is null)
+        {
+            Environment.SetEnvironmentVariable(name, "1");
         }
     }
 

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -21,6 +22,9 @@ namespace Backend.Hosting;
 /// </summary>
 public sealed class BackendServer : IAsyncDisposable
 {
+    /// <summary>Most of a request's body waited for before the platform API leaves the socket's thread.</summary>
+    private const int WaitedBodyBytes = 64 * 1024;
+
     private readonly WebApplication _app;
     private readonly PlatformStore? _store;
 
@@ -101,7 +105,12 @@ public sealed class BackendServer : IAsyncDisposable
 
             if (options.HttpsPort is { } httpsPort)
             {
-                kestrel.Listen(options.ListenAddress, httpsPort, listen => listen.UseHttps(certificate!));
+                kestrel.Listen(options.ListenAddress, httpsPort, listen =>
+                {
+                    // Registered first, so it lies between the socket and TLS.
+                    listen.Use(CoalescedTlsOutput.Use);
+                    listen.UseHttps(certificate!);
+                });
             }
         });
         // Requests run on the socket's own I/O thread instead of hopping to the thread pool and back: a static file
@@ -118,9 +127,11 @@ public sealed class BackendServer : IAsyncDisposable
         ContentEndpoints.Use(app, root, options);
         // Only static content stays on the socket's thread: the platform API hashes passwords and talks to a store
         // whose SQLite driver does its work inside the awaited calls, which would hold that thread and every
-        // connection queued on it.
+        // connection queued on it. The request's body is waited for first, where a late packet resumes on the
+        // socket's thread with nothing else to do, so the handler reads it from memory after the hop.
         app.Use(static async (context, next) =>
         {
+            await BodyArrived(context).ConfigureAwait(false);
             await Task.Yield();
             await next(context).ConfigureAwait(false);
         });
@@ -144,6 +155,33 @@ public sealed class BackendServer : IAsyncDisposable
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         server.ReadBoundAddresses(options);
         return server;
+    }
+
+    /// <summary>
+    /// Waits until the whole body is in the connection's buffer, consuming none of it. A body beyond what the
+    /// platform API takes in (a few kilobytes of JSON) is left to be read as it comes, as the buffer would stop
+    /// taking data before it held all of it.
+    /// </summary>
+    private static async Task BodyArrived(HttpContext context)
+    {
+        var request = context.Request;
+        if (request.ContentLength == 0 || (request.ContentLength is null && request.Headers.TransferEncoding.Count == 0))
+        {
+            return;
+        }
+
+        var reader = request.BodyReader;
+        while (true)
+        {
+            var read = await reader.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+            var complete = read.IsCompleted || read.IsCanceled || read.Buffer.Length >= (request.ContentLength ?? WaitedBodyBytes)
+                || read.Buffer.Length >= WaitedBodyBytes;
+            reader.AdvanceTo(read.Buffer.Start, complete ? read.Buffer.Start : read.Buffer.End);
+            if (complete)
+            {
+                return;
+            }
+        }
     }
 
     public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);

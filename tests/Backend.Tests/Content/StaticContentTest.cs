@@ -20,6 +20,22 @@ public sealed class StaticContentTest : IAsyncLifetime
     private Uri Url(string path) => new(_server.Server.HttpsUrl!, path);
 
     [Fact]
+    public async Task Answers_in_a_row_on_one_tls_connection_arrive_whole_with_nothing_held_back()
+    {
+        // The records of each answer are sent together on its flush: a small answer, one of several flushes and a
+        // bodiless one must each arrive whole before the next request goes out on the same connection.
+        var catalog = _server.WriteFile("1.0.0/a/catalog.json", 7_700, seed: 2);
+        var large = _server.WriteFile("1.0.0/a/large_0123456789abcdef.bundle", 3 * 1024 * 1024, seed: 3);
+        for (var round = 0; round < 2; round++)
+        {
+            Assert.Equal(catalog, await _server.Client.GetByteArrayAsync(Url("1.0.0/a/catalog.json")));
+            Assert.Equal(large, await _server.Client.GetByteArrayAsync(Url("1.0.0/a/large_0123456789abcdef.bundle")));
+            using var head = await _server.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url("1.0.0/a/catalog.json")));
+            Assert.Equal(catalog.Length, head.Content.Headers.ContentLength);
+        }
+    }
+
+    [Fact]
     public async Task Whole_file_comes_with_length_etag_and_accepts_ranges()
     {
         using var response = await _server.Client.GetAsync(Url("1.0.0/a/ui_0123456789abcdef.bundle"));

@@ -94,6 +94,67 @@ public sealed class BackendServerTest
         }
     }
 
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(2 * 1024 * 1024, false)]
+    [InlineData(3000, true)]
+    public async Task Platform_api_reads_a_body_that_arrives_in_pieces_whole(int length, bool chunked)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "backend-body-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            await using var server = await BackendServer.StartAsync(new BackendOptions
+            {
+                ContentRoot = root,
+                DataFolder = Path.Combine(root, ".data"),
+                HttpsPort = null,
+                Platform = null,
+                ApiRoutes =
+                {
+                    api => api.MapPost("/echo", async (Microsoft.AspNetCore.Http.HttpRequest request) =>
+                    {
+                        using var copy = new MemoryStream();
+                        await request.Body.CopyToAsync(copy);
+                        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(copy.ToArray()));
+                    }),
+                },
+            });
+            var body = new byte[length];
+            new Random(length).NextBytes(body);
+            using var client = new HttpClient { BaseAddress = server.HttpUrl };
+            using var content = new PiecesContent(body, chunked);
+
+            using var response = await client.PostAsync("api/echo", content);
+
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(body)), await response.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>A body sent in two writes with a pause between them, so the server sees the first part alone.</summary>
+    private sealed class PiecesContent(byte[] body, bool chunked) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            var half = body.Length / 2;
+            await stream.WriteAsync(body.AsMemory(0, half));
+            await stream.FlushAsync();
+            await Task.Delay(50);
+            await stream.WriteAsync(body.AsMemory(half));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return !chunked;
+        }
+    }
+
     [Fact]
     public async Task Missing_content_folder_is_a_clear_error()
     {
