@@ -149,6 +149,20 @@ public class BenchmarkStartUp
         return Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/appconf/server_config"))).GetAwaiter().GetResult().Length;
     }
 
+    /// <summary>
+    /// The round trips start-up makes before the content loads: the app configuration and the agreements' signing
+    /// status, asked for side by side on one fresh client as the SDK asks for them. Not the baseline (which keeps
+    /// the one round trip it has always had); it shows what the second request adds.
+    /// </summary>
+    [Benchmark(Description = "app configuration and agreements side by side (new HTTPS client)")]
+    public int AppConfigurationAndAgreementsFetch()
+    {
+        using var http = new HttpClient(Delivery.Net.PinnedHttpHandler.Create(_server.CertificateThumbprint, TimeSpan.FromSeconds(15)));
+        var configuration = Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/appconf/server_config")));
+        var agreements = Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/agreements/file?country=US")));
+        return configuration.GetAwaiter().GetResult().Length + agreements.GetAwaiter().GetResult().Length;
+    }
+
     internal void AttachHost(HeadlessHost host) => _host = host;
 
     internal string DataFolder => Path.Combine(_root, "data");

@@ -24,7 +24,7 @@ internal static class StartUpProfile
         var states = new Dictionary<StartUpState, (double Ms, int Frames, double Busy, int WorkFrames)>();
         var events = new Dictionary<string, double>();
         var order = new List<string>();
-        double total = 0, fetch = 0, direct = 0;
+        double total = 0, fetch = 0, both = 0, direct = 0;
         var analytics = Path.Combine(bench.DataFolder, "services", "analytics.jsonl");
         for (var r = 0; r < runs + WarmRuns; r++)
         {
@@ -93,10 +93,14 @@ internal static class StartUpProfile
             bench.AppConfigurationFetch();
             var fetched = part.Elapsed.TotalMilliseconds;
             part.Restart();
+            bench.AppConfigurationAndAgreementsFetch();
+            var fetchedBoth = part.Elapsed.TotalMilliseconds;
+            part.Restart();
             bench.DirectContentLoads();
             if (measured)
             {
                 fetch += fetched;
+                both += fetchedBoth;
                 direct += part.Elapsed.TotalMilliseconds;
             }
 
@@ -116,6 +120,7 @@ internal static class StartUpProfile
         }
 
         Console.WriteLine($"baseline: app configuration on a new client {fetch / runs:0.00} ms, direct content loads {direct / runs:0.00} ms");
+        Console.WriteLine($"beside it: app configuration and agreements side by side on a new client {both / runs:0.00} ms");
         bench.Cleanup();
     }
 }

@@ -90,12 +90,36 @@ public sealed class QPLAppConfLoader
         return await FetchAndKeep(client, name).ConfigureAwait(false);
     }
 
-    /// <summary>The configuration, kept as the backup (off the main thread) before anyone is told of it.</summary>
+    /// <summary>
+    /// The configuration; it is kept as the backup off the main thread while start-up goes on with it, since writing
+    /// the file takes as long as a good part of the round trip and the answer does not need it.
+    /// </summary>
     private static async Task<AppConfAnswer> FetchAndKeep(PlatformClient client, string name)
     {
         var answer = await client.GetAsync(Routes.With(Routes.AppConf, name), PlatformJson.Default.AppConfAnswer).ConfigureAwait(false);
-        SdkFiles.Save(BackupPath(name), new AppConfBackupFile(answer, answer.ServerTime > 0 ? answer.ServerTime : QPLClock.NowSeconds), AppConfJson.Default.AppConfBackupFile);
+        var kept = new AppConfBackupFile(answer, answer.ServerTime > 0 ? answer.ServerTime : QPLClock.NowSeconds);
+        var order = Interlocked.Increment(ref s_lastAnswer);
+        _ = Task.Run(() => Keep(BackupPath(name), kept, order));
         return answer;
+    }
+
+    private static readonly Lock s_keepLock = new();
+    private static long s_lastAnswer;
+    private static readonly Dictionary<string, long> s_lastKept = new(StringComparer.Ordinal);
+
+    // One file write at a time, and an answer that arrived earlier never replaces one that arrived later.
+    private static void Keep(string path, AppConfBackupFile kept, long order)
+    {
+        lock (s_keepLock)
+        {
+            if (s_lastKept.TryGetValue(path, out var last) && order < last)
+            {
+                return;
+            }
+
+            s_lastKept[path] = order;
+            SdkFiles.Save(path, kept, AppConfJson.Default.AppConfBackupFile);
+        }
     }
 
     /// <summary>The kept backup of a configuration, or none (a damaged one is logged and not used).</summary>
