@@ -19,8 +19,11 @@ internal sealed class LoadedBundle : IDisposable
     // Archives of the current file that no reader holds. A ZipArchive reads one entry at a time, so each reader
     // takes one of its own: entries of one bundle inflate and pass their CRC side by side on the workers.
     private readonly Stack<ZipArchive> _idle = new();
-    private readonly int _maxIdle = Math.Max(2, Environment.ProcessorCount);
     private bool _disposed;
+
+    // Each kept archive holds a file handle for as long as the bundle is loaded, and many bundles may be: a burst of
+    // readers beyond this opens the file again and closes it after.
+    private const int MaxIdleArchives = 4;
 
     private LoadedBundle(string name, string path, bool downloaded, ZipArchive archive)
     {
@@ -177,7 +180,7 @@ internal sealed class LoadedBundle : IDisposable
     {
         lock (_lock)
         {
-            if (!_disposed && generation == Generation && _idle.Count < _maxIdle)
+            if (!_disposed && generation == Generation && _idle.Count < MaxIdleArchives)
             {
                 _idle.Push(archive);
                 return;
