@@ -98,33 +98,43 @@ public sealed class QPLAppConfLoader
     {
         var answer = await client.GetAsync(Routes.With(Routes.AppConf, name), PlatformJson.Default.AppConfAnswer).ConfigureAwait(false);
         var kept = new AppConfBackupFile(answer, answer.ServerTime > 0 ? answer.ServerTime : QPLClock.NowSeconds);
-        var order = Interlocked.Increment(ref s_lastAnswer);
-        _ = Task.Run(() => Keep(BackupPath(name), kept, order));
+        var path = BackupPath(name);
+        lock (s_keepLock)
+        {
+            // One write at a time, in the order the answers arrived.
+            s_keeping = s_keeping.ContinueWith(_ => SdkFiles.Save(path, kept, AppConfJson.Default.AppConfBackupFile), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+
         return answer;
     }
 
     private static readonly Lock s_keepLock = new();
-    private static long s_lastAnswer;
-    private static readonly Dictionary<string, long> s_lastKept = new(StringComparer.Ordinal);
+    private static Task s_keeping = Task.CompletedTask;
 
-    // One file write at a time, and an answer that arrived earlier never replaces one that arrived later.
-    private static void Keep(string path, AppConfBackupFile kept, long order)
+    // A backup asked for while an answer is still being kept is read once it is written.
+    private static void WaitForKeeping()
     {
+        Task pending;
         lock (s_keepLock)
         {
-            if (s_lastKept.TryGetValue(path, out var last) && order < last)
-            {
-                return;
-            }
+            pending = s_keeping;
+        }
 
-            s_lastKept[path] = order;
-            SdkFiles.Save(path, kept, AppConfJson.Default.AppConfBackupFile);
+        try
+        {
+            pending.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A write that failed leaves the backup as it was before it.
         }
     }
 
     /// <summary>The kept backup of a configuration, or none (a damaged one is logged and not used).</summary>
     internal QPLPrimaryAppConfBackup? LoadBackup(string name)
     {
+        WaitForKeeping();
         var kept = SdkFiles.Load(BackupPath(name), AppConfJson.Default.AppConfBackupFile);
         if (kept is null)
         {
