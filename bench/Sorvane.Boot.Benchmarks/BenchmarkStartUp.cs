@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Backend.Hosting;
 using ContentBuilder;
 using Delivery.Modules;
@@ -19,11 +23,25 @@ namespace Sorvane.Boot.Benchmarks;
 /// metadata and module images loaded into the process, the atlas manager template made into an object, and the
 /// game's root objects created. The settle delay is not taken (no recent quit), as after a long pause.
 /// </summary>
-[SimpleJob(launchCount: 3, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+[Config(typeof(Config))]
 [MinColumn]
 [MaxColumn]
 public class BenchmarkStartUp
 {
+    /// <summary>
+    /// In process, one launch per iteration: on a loaded machine a separate runner cannot be built and set up within
+    /// BenchmarkDotNet's time-out, and each launch starts from a fresh player as a new process would.
+    /// </summary>
+    public sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+                .WithWarmupCount(3).WithIterationCount(20).WithInvocationCount(1).WithUnrollFactor(1));
+            AddDiagnoser(MemoryDiagnoser.Default);
+        }
+    }
+
     // The root objects start-up creates, by module and component name.
     private static readonly (string Module, string Component)[] s_rootObjects =
     [
@@ -44,7 +62,10 @@ public class BenchmarkStartUp
     {
         var repo = FindRepo();
         _root = Path.Combine(Path.GetTempPath(), "boot-bench", Guid.NewGuid().ToString("N"));
-        _content = Path.Combine(_root, "out");
+
+        // One content build beside the suite's own build output, brought up to date by each run: building the code
+        // modules takes minutes on a loaded machine, and each BenchmarkDotNet process would otherwise pay for it.
+        _content = Path.Combine(repo, "bench", "Sorvane.Boot.Benchmarks", "obj", "content-build");
         var options = new BuildOptions(Path.Combine(repo, "content"), _content);
         ConfigPublisher.Publish(options, ContentBuild.Run(options));
         _server = Task.Run(() => BackendServer.StartAsync(new BackendOptions
@@ -126,6 +147,20 @@ public class BenchmarkStartUp
     {
         using var http = new HttpClient(Delivery.Net.PinnedHttpHandler.Create(_server.CertificateThumbprint, TimeSpan.FromSeconds(15)));
         return Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/appconf/server_config"))).GetAwaiter().GetResult().Length;
+    }
+
+    /// <summary>
+    /// The round trips start-up makes before the content loads: the app configuration and the agreements' signing
+    /// status, asked for side by side on one fresh client as the SDK asks for them. Not the baseline (which keeps
+    /// the one round trip it has always had); it shows what the second request adds.
+    /// </summary>
+    [Benchmark(Description = "app configuration and agreements side by side (new HTTPS client)")]
+    public int AppConfigurationAndAgreementsFetch()
+    {
+        using var http = new HttpClient(Delivery.Net.PinnedHttpHandler.Create(_server.CertificateThumbprint, TimeSpan.FromSeconds(15)));
+        var configuration = Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/appconf/server_config")));
+        var agreements = Task.Run(() => http.GetByteArrayAsync(new Uri(_server.HttpsUrl!, "api/agreements/file?country=US")));
+        return configuration.GetAwaiter().GetResult().Length + agreements.GetAwaiter().GetResult().Length;
     }
 
     internal void AttachHost(HeadlessHost host) => _host = host;

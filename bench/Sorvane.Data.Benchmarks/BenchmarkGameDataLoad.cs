@@ -22,7 +22,7 @@ namespace Sorvane.Data.Benchmarks;
 /// JSON documents with System.Text.Json alone.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 20)]
 public class BenchmarkGameDataLoad
 {
     public const int TableCount = 50;

@@ -15,14 +15,22 @@ namespace Delivery.Bundles;
 internal sealed class LoadedBundle : IDisposable
 {
     private readonly Lock _lock = new();
-    private ZipArchive _archive;
+
+    // Archives of the current file that no reader holds. A ZipArchive reads one entry at a time, so each reader
+    // takes one of its own: entries of one bundle inflate and pass their CRC side by side on the workers.
+    private readonly Stack<ZipArchive> _idle = new();
+    private bool _disposed;
+
+    // Each kept archive holds a file handle for as long as the bundle is loaded, and many bundles may be: a burst of
+    // readers beyond this opens the file again and closes it after.
+    private const int MaxIdleArchives = 4;
 
     private LoadedBundle(string name, string path, bool downloaded, ZipArchive archive)
     {
         Name = name;
         Path = path;
         IsDownloaded = downloaded;
-        _archive = archive;
+        _idle.Push(archive);
     }
 
     public string Name { get; }
@@ -49,52 +57,60 @@ internal sealed class LoadedBundle : IDisposable
     /// <exception cref="BundleDamagedException">The file is not a readable archive.</exception>
     public static LoadedBundle Open(string name, string path, bool downloaded) => new(name, path, downloaded, OpenArchive(name, path));
 
-    /// <summary>Reads one entry and checks it against its CRC-32; safe from any thread (the archive is read under a lock).</summary>
+    /// <summary>Reads one entry and checks it against its CRC-32; safe from any thread (each reader reads an archive of its own).</summary>
     /// <exception cref="BundleDamagedException">The entry is missing, cannot be read or fails its CRC.</exception>
     public byte[] Read(string entryName)
     {
-        lock (_lock)
+        var (archive, generation) = Rent();
+        try
         {
-            var entry = Entry(entryName);
+            var entry = Entry(archive, entryName);
             var bytes = new byte[entry.Length];
             Fill(entry, bytes);
             return bytes;
+        }
+        finally
+        {
+            Return(archive, generation);
         }
     }
 
     /// <summary>
     /// Reads one entry (checked as <see cref="Read"/> checks it) and decodes it without an array of its own: a small
-    /// entry from a pooled buffer, decoded outside the archive's lock beside the bundle's other entries; a large one
-    /// straight from its compressed bytes through an archive of its own, so neither a large buffer nor the shared
-    /// archive is held while it decodes.
+    /// entry from a pooled buffer, a large one straight from its compressed bytes, so no large buffer is held while
+    /// it decodes. Entries of one bundle are read and decoded side by side.
     /// </summary>
     /// <exception cref="BundleDamagedException">The entry is missing, cannot be read or fails its CRC.</exception>
     public object Decode(string entryName, AssetDecoder decoder, AssetSource source)
     {
         byte[]? buffer = null;
         var length = 0;
-        lock (_lock)
+        var (archive, generation) = Rent();
+        try
         {
-            var entry = Entry(entryName);
-            if (entry.Length <= StreamedEntryLength)
+            var entry = Entry(archive, entryName);
+            if (entry.Length > StreamedEntryLength)
             {
-                length = (int)entry.Length;
-                buffer = ArrayPool<byte>.Shared.Rent(length);
-                try
-                {
-                    Fill(entry, buffer.AsSpan(0, length));
-                }
-                catch
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    throw;
-                }
+                return DecodeStreamed(entry, decoder, source);
             }
-        }
 
-        if (buffer is null)
+            length = (int)entry.Length;
+            buffer = ArrayPool<byte>.Shared.Rent(length);
+            Fill(entry, buffer.AsSpan(0, length));
+        }
+        catch
         {
-            return DecodeStreamed(entryName, decoder, source);
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            throw;
+        }
+        finally
+        {
+            // The archive goes back before a buffered entry decodes, for the next reader.
+            Return(archive, generation);
         }
 
         try
@@ -107,14 +123,20 @@ internal sealed class LoadedBundle : IDisposable
         }
     }
 
-    /// <summary>Opens the file again (after it was fetched anew); readers of the old archive wait for the swap.</summary>
+    /// <summary>Opens the file again (after it was fetched anew); readers that start after it read the new file.</summary>
     public void Reopen()
     {
         var archive = OpenArchive(Name, Path);
         lock (_lock)
         {
-            _archive.Dispose();
-            _archive = archive;
+            DisposeIdle();
+            if (_disposed)
+            {
+                archive.Dispose();
+                return;
+            }
+
+            _idle.Push(archive);
             Generation++;
         }
     }
@@ -123,15 +145,62 @@ internal sealed class LoadedBundle : IDisposable
     {
         lock (_lock)
         {
-            _archive.Dispose();
+            _disposed = true;
+            DisposeIdle();
         }
     }
 
-    private object DecodeStreamed(string entryName, AssetDecoder decoder, AssetSource source)
+    // An archive of the current file for one reader: an idle one, or the file opened again. A file that is gone or
+    // half written (a repair rewrites it) is reported as damage: the reader then waits for the repair and tries again.
+    private (ZipArchive Archive, int Generation) Rent()
     {
-        using var archive = OpenOwnArchive();
-        var entry = archive.GetEntry(entryName)
-            ?? throw new BundleDamagedException(Name, $"Bundle '{Name}' has no entry '{entryName}'.");
+        int generation;
+        lock (_lock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            generation = Generation;
+            if (_idle.TryPop(out var idle))
+            {
+                return (idle, generation);
+            }
+        }
+
+        try
+        {
+            return (OpenArchive(Name, Path), generation);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleDamagedException(Name, $"Bundle '{Name}' at '{Path}' cannot be opened: {e.Message}", e);
+        }
+    }
+
+    // An archive of a file that was opened again since, or beyond what readers use at once, is closed.
+    private void Return(ZipArchive archive, int generation)
+    {
+        lock (_lock)
+        {
+            if (!_disposed && generation == Generation && _idle.Count < MaxIdleArchives)
+            {
+                _idle.Push(archive);
+                return;
+            }
+        }
+
+        archive.Dispose();
+    }
+
+    private void DisposeIdle()
+    {
+        while (_idle.TryPop(out var idle))
+        {
+            idle.Dispose();
+        }
+    }
+
+    private object DecodeStreamed(ZipArchiveEntry entry, AssetDecoder decoder, AssetSource source)
+    {
+        var entryName = entry.FullName;
         using var stream = new CheckedStream(OpenEntry(entry));
         object asset;
         try
@@ -157,23 +226,6 @@ internal sealed class LoadedBundle : IDisposable
         return asset;
     }
 
-    /// <summary>
-    /// Opens the file again for one reader. A repair deletes and rewrites the file while the shared archive still
-    /// reads the old one, so a file that is gone or half written is reported as damage: the reader then waits for
-    /// the repair and tries again, as a reader of the shared archive does.
-    /// </summary>
-    private ZipArchive OpenOwnArchive()
-    {
-        try
-        {
-            return OpenArchive(Name, Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new BundleDamagedException(Name, $"Bundle '{Name}' at '{Path}' cannot be opened: {e.Message}", e);
-        }
-    }
-
     private Stream OpenEntry(ZipArchiveEntry entry)
     {
         try
@@ -186,9 +238,9 @@ internal sealed class LoadedBundle : IDisposable
         }
     }
 
-    private ZipArchiveEntry Entry(string entryName)
+    private ZipArchiveEntry Entry(ZipArchive archive, string entryName)
     {
-        var entry = _archive.GetEntry(entryName)
+        var entry = archive.GetEntry(entryName)
             ?? throw new BundleDamagedException(Name, $"Bundle '{Name}' has no entry '{entryName}'.");
         if (entry.Length > Array.MaxLength)
         {

@@ -272,7 +272,8 @@ public sealed partial class DeliverySystem
                 throw new InvalidOperationException($"Asset '{location.PrimaryKey}' lies in no bundle.");
             }
 
-            // Assets it refers to are loaded first and held as long as it is, so its references resolve.
+            // Assets it refers to are loaded first and held as long as it is, so its references resolve. All are
+            // asked for before any is awaited, so they read and decode side by side.
             foreach (var address in location.AssetDependencies)
             {
                 if (address == location.PrimaryKey || (chain is not null && chain.Contains(address)))
@@ -288,9 +289,12 @@ public sealed partial class DeliverySystem
 
                 var next = chain is null ? new HashSet<string>(StringComparer.Ordinal) : new HashSet<string>(chain, StringComparer.Ordinal);
                 next.Add(location.PrimaryKey);
-                var referenced = AcquireAsset(referencedLocation, null, next);
-                owner.Referenced.Add(referenced);
-                await referenced.Ready;
+                owner.Referenced.Add(AcquireAsset(referencedLocation, null, next));
+            }
+
+            for (var i = 0; i < owner.Referenced.Count; i++)
+            {
+                await owner.Referenced[i].Ready;
             }
 
             var entryName = TransformInternalId(location);

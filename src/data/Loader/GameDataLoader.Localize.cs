@@ -1,6 +1,7 @@
 using Engine.Logging;
 using Services;
 using Sorvane.Boot.Config;
+using Sorvane.Data.Tables;
 
 namespace Sorvane.Data.Loader;
 
@@ -46,7 +47,7 @@ public sealed partial class GameDataLoader
 
         try
         {
-            ApplyLocalize(BuildLocalizeMap(localize));
+            ApplyLocalize(BuildLocalizeMap(localize, ExpectedTextCount));
         }
         catch (Exception e)
         {
@@ -61,7 +62,10 @@ public sealed partial class GameDataLoader
     /// place lists, compared by their characters: a text asset holds a record for every translated member of every
     /// row, and a string per key would double what the pass allocates.
     /// </summary>
-    internal static Dictionary<string, Dictionary<ReadOnlyMemory<char>, string>> BuildLocalizeMap(Localize localize)
+    /// <param name="expectedTexts">How many texts a table is likely to get (0 when unknown); its inner map is made
+    /// that large at once instead of growing through every size on the way.</param>
+    internal static Dictionary<string, Dictionary<ReadOnlyMemory<char>, string>> BuildLocalizeMap(Localize localize,
+        Func<string, int>? expectedTexts = null)
     {
         var map = new Dictionary<string, Dictionary<ReadOnlyMemory<char>, string>>(StringComparer.Ordinal);
         var tables = map.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -99,8 +103,8 @@ public sealed partial class GameDataLoader
                 {
                     if (!tables.TryGetValue(table, out var tableName, out texts))
                     {
-                        texts = new Dictionary<ReadOnlyMemory<char>, string>(TextKeyComparer.Instance);
                         tableName = table.ToString();
+                        texts = new Dictionary<ReadOnlyMemory<char>, string>(expectedTexts?.Invoke(tableName) ?? 0, TextKeyComparer.Instance);
                         map.Add(tableName, texts);
                     }
 
@@ -113,6 +117,10 @@ public sealed partial class GameDataLoader
 
         return map;
     }
+
+    // A loaded table with text members gets about one text per row and member.
+    private int ExpectedTextCount(string tableName) =>
+        GetTableInfo(tableName) is { IsValid: true } info ? info.table!.GetGameDataList().Count * info.localizeFields.Count : 0;
 
     private void ApplyLocalize(Dictionary<string, Dictionary<ReadOnlyMemory<char>, string>> map)
     {
@@ -132,15 +140,23 @@ public sealed partial class GameDataLoader
                     continue;
                 }
 
-                var id = row.GetIdString();
+                // The key "id_Member" is looked up without being made into a string for every row and member; a row
+                // whose id is a plain integer has it written straight into the key.
+                ReadOnlySpan<char> id = row is IIdText plain && plain.TryWriteIdString(buffer, out var written)
+                    ? buffer[..written]
+                    : row.GetIdString();
+                var idLength = id.Length;
                 foreach (var member in info.localizeFields)
                 {
-                    // The key "id_Member" is looked up without being made into a string for every row and member.
-                    var length = id.Length + 1 + member.Name.Length;
+                    var length = idLength + 1 + member.Name.Length;
                     var key = length <= buffer.Length ? buffer[..length] : new char[length];
-                    id.CopyTo(key);
-                    key[id.Length] = '_';
-                    member.Name.CopyTo(key[(id.Length + 1)..]);
+                    if (!id.Overlaps(key))
+                    {
+                        id.CopyTo(key);
+                    }
+
+                    key[idLength] = '_';
+                    member.Name.CopyTo(key[(idLength + 1)..]);
                     if (lookup.TryGetValue(key, out var text))
                     {
                         TableInfo.SetText(member, row, text);

@@ -90,17 +90,51 @@ public sealed class QPLAppConfLoader
         return await FetchAndKeep(client, name).ConfigureAwait(false);
     }
 
-    /// <summary>The configuration, kept as the backup (off the main thread) before anyone is told of it.</summary>
+    /// <summary>
+    /// The configuration; it is kept as the backup off the main thread while start-up goes on with it, since writing
+    /// the file takes as long as a good part of the round trip and the answer does not need it.
+    /// </summary>
     private static async Task<AppConfAnswer> FetchAndKeep(PlatformClient client, string name)
     {
         var answer = await client.GetAsync(Routes.With(Routes.AppConf, name), PlatformJson.Default.AppConfAnswer).ConfigureAwait(false);
-        SdkFiles.Save(BackupPath(name), new AppConfBackupFile(answer, answer.ServerTime > 0 ? answer.ServerTime : QPLClock.NowSeconds), AppConfJson.Default.AppConfBackupFile);
+        var kept = new AppConfBackupFile(answer, answer.ServerTime > 0 ? answer.ServerTime : QPLClock.NowSeconds);
+        var path = BackupPath(name);
+        lock (s_keepLock)
+        {
+            // One write at a time, in the order the answers arrived.
+            s_keeping = s_keeping.ContinueWith(_ => SdkFiles.Save(path, kept, AppConfJson.Default.AppConfBackupFile), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+
         return answer;
+    }
+
+    private static readonly Lock s_keepLock = new();
+    private static Task s_keeping = Task.CompletedTask;
+
+    // A backup asked for while an answer is still being kept is read once it is written.
+    private static void WaitForKeeping()
+    {
+        Task pending;
+        lock (s_keepLock)
+        {
+            pending = s_keeping;
+        }
+
+        try
+        {
+            pending.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A write that failed leaves the backup as it was before it.
+        }
     }
 
     /// <summary>The kept backup of a configuration, or none (a damaged one is logged and not used).</summary>
     internal QPLPrimaryAppConfBackup? LoadBackup(string name)
     {
+        WaitForKeeping();
         var kept = SdkFiles.Load(BackupPath(name), AppConfJson.Default.AppConfBackupFile);
         if (kept is null)
         {
