@@ -56,11 +56,12 @@ public sealed class AppRunTest
         var data = Directory.CreateTempSubdirectory("app-signal-test-").FullName;
         try
         {
-            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data]);
+            using var display = PrivateDisplay.Start();
+            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data], display: display);
             FirstScreens.LogInAsNewPlayer(app, 320, 180);
 
             // The game took over: start-up ran, its quit callbacks have something to store.
-            app.WaitForOutput("StartGame");
+            app.WaitForOutput(FirstScreens.GameStarted);
             app.Signal(signal);
 
             Assert.Equal(0, app.WaitForExit());
@@ -80,7 +81,8 @@ public sealed class AppRunTest
         var data = Directory.CreateTempSubdirectory("app-map-test-").FullName;
         try
         {
-            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data, "--map"]);
+            using var display = PrivateDisplay.Start();
+            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data, "--map"], display: display);
             FirstScreens.LogInAsNewPlayer(app, 320, 180);
             // Its models, sky and camera limits came through delivery and the scene was built on them.
             app.WaitForOutput("The map is shown.");
@@ -109,7 +111,8 @@ public sealed class AppRunTest
         {
             // Start-up downloads the content first; frames keep their pace, so this is about 90 seconds of the app.
             // The first screens are clicked through (agreements, the login notice, the device's new player) first.
-            using var app = AppProcess.Start(["--width", "640", "--height", "360", "--screenshot", path, "--frames", "5400", "--data", data]);
+            using var display = PrivateDisplay.Start();
+            using var app = AppProcess.Start(["--width", "640", "--height", "360", "--screenshot", path, "--frames", "5400", "--data", data], display: display);
             FirstScreens.LogInAsNewPlayer(app, 640, 360);
             code = app.WaitForExit();
             (output, errors) = (app.Output, app.Errors);
@@ -122,7 +125,7 @@ public sealed class AppRunTest
         }
 
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
-        Assert.Contains("StartGame", output);
+        Assert.Contains(FirstScreens.GameStarted, output);
         var shot = Image.Load(path);
         Assert.Equal((640, 360), (shot.Width, shot.Height));
 
@@ -150,7 +153,7 @@ public sealed class AppRunTest
         }
     }
 
-    private static string ArtifactPath(string fileName)
+    internal static string ArtifactPath(string fileName)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Sorvane.slnx")))

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Engine.Graphics;
 
 namespace App.Tests;
 
@@ -20,53 +20,63 @@ internal static class FirstScreens
     private static readonly (float X, float Y) ConfirmOfTwoButton = (130f, 142f);
     private static readonly TimeSpan Opening = TimeSpan.FromSeconds(2);
 
-    public static void LogInAsNewPlayer(AppProcess app, int width, int height)
+    /// <summary>The sample game's line when its "StartGame" proxy runs (start-up's own "PrepareStartGame" comes before).</summary>
+    public const string GameStarted = "[App] : StartGame";
+
+    /// <summary>What a test looks at on a screen before it is clicked: the screen's name and the window's capture.</summary>
+    public delegate void Look(string screen, Image shot);
+
+    /// <summary>Names the captures of a look, "first-screens-en" giving "first-screens-en-agreements.png".</summary>
+    public record struct Looker(string Prefix, Look Look);
+
+    public static void LogInAsNewPlayer(AppProcess app, int width, int height, Looker? look = null)
     {
-        AcceptAgreements(app, width, height);
+        AcceptAgreements(app, width, height, look);
         app.WaitForOutput("No session !?");
-        ClickUntil(app, width, height, OnlyConfirmButton, null);
-        ClickUntil(app, width, height, DeviceButton, "CheckCandidateByGuest not bound");
-        ClickUntil(app, width, height, ConfirmOfTwoButton, "OnLoginSuccess");
+        ClickUntil(app, width, height, OnlyConfirmButton, null, "notice", look);
+        ClickUntil(app, width, height, DeviceButton, "CheckCandidateByGuest not bound", "accounts", look);
+        ClickUntil(app, width, height, ConfirmOfTwoButton, "OnLoginSuccess", "new-player", look);
     }
 
     /// <summary>A fresh device signs the agreements before start-up goes on.</summary>
-    public static void AcceptAgreements(AppProcess app, int width, int height)
+    public static void AcceptAgreements(AppProcess app, int width, int height, Looker? look = null)
     {
         app.WaitForOutput("ShowAgreementSigningAgreeDialogV2");
-        ClickUntil(app, width, height, AcceptButton, "OnAgreeClick");
+        ClickUntil(app, width, height, AcceptButton, "OnAgreeClick", "agreements", look);
     }
 
-    private static void ClickUntil(AppProcess app, int width, int height, (float X, float Y) at, string? line)
+    /// <summary>Where a point of the screens' design is in the window.</summary>
+    public static (int X, int Y) InWindow(int width, int height, (float X, float Y) fromCentre)
     {
-        Thread.Sleep(Opening);
         var k = MathF.Min(width / DesignWidth, height / DesignHeight);
-        var x = (int)MathF.Round((width / 2f) + (at.X * k));
-        var y = (int)MathF.Round((height / 2f) + (at.Y * k));
-        var window = Xdotool("search", "--sync", "--all", "--pid", app.Id.ToString(CultureInfo.InvariantCulture), "--name", "Sorvane").Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-        // Other tests' windows may share the display: this one goes on top, so the click lands in it.
-        Xdotool("windowraise", window);
-        Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        return ((int)MathF.Round((width / 2f) + (fromCentre.X * k)), (int)MathF.Round((height / 2f) + (fromCentre.Y * k)));
+    }
+
+    public static void Click(AppProcess app, int width, int height, (float X, float Y) at)
+    {
+        var display = app.Display ?? throw new InvalidOperationException("The first screens are clicked on a display of the test's own.");
+        var (x, y) = InWindow(width, height, at);
+        var window = display.WindowOf(app);
+        display.Run("xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(200);
-        Xdotool("mousedown", "1");
+        display.Run("xdotool", "mousedown", "1");
         Thread.Sleep(150);
-        Xdotool("mouseup", "1");
+        display.Run("xdotool", "mouseup", "1");
+    }
+
+    private static void ClickUntil(AppProcess app, int width, int height, (float X, float Y) at, string? line, string screen, Looker? look)
+    {
+        // The screen's opening (its transition and the buttons' de-bounce) ends before the player can use it.
+        Thread.Sleep(Opening);
+        if (look is { } looker && app.Display is { } display)
+        {
+            looker.Look(screen, display.Capture(app, AppRunTest.ArtifactPath(looker.Prefix + "-" + screen + ".png")));
+        }
+
+        Click(app, width, height, at);
         if (line is not null)
         {
             app.WaitForOutput(line);
         }
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output;
     }
 }

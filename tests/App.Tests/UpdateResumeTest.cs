@@ -92,9 +92,11 @@ public sealed class UpdateResumeTest : IAsyncLifetime
     /// </summary>
     private void Launch(string? handedOver, Func<bool>? kill, bool signAgreements = false)
     {
+        using var display = PrivateDisplay.Start();
         using var app = AppProcess.Start(
             ["--server", _server.HttpUrl!.ToString(), "--data", DataFolder, "--width", "320", "--height", "180"],
-            new Dictionary<string, string> { ["SORVANE_CONTENT"] = Path.Combine(_root, "content") });
+            new Dictionary<string, string> { ["SORVANE_CONTENT"] = Path.Combine(_root, "content") },
+            display);
         if (signAgreements)
         {
             FirstScreens.AcceptAgreements(app, 320, 180);

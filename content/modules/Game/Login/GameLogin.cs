@@ -13,8 +13,9 @@ namespace Game.Login;
 
 /// <summary>
 /// The game's side of the first screens: the proxies they call, and the way from hand-over to the game: the game
-/// data loads, the player logs in (the saved session, else the account choice), the game connects with that
-/// session, and once the start check lets it the game starts and the login screen goes.
+/// data loads, the player logs in (the remembered session when a player of this device logged in before, else the
+/// account choice), the game connects with that session, and once the start check lets it the game starts and the
+/// login screen goes.
 /// </summary>
 public sealed class GameLogin
 {
@@ -90,27 +91,34 @@ public sealed class GameLogin
             return;
         }
 
+        var loginScreen = Sorvane.Sdk.Events.NexaShowReloginUI.GetListenerCount() > 0;
         if (sdk.Session is not null)
         {
             Connect();
         }
-        else if (Sorvane.Sdk.Events.NexaShowReloginUI.GetListenerCount() > 0)
+        else if (loginScreen && !Preferences.HasKey(AppSDKManager.UidPreference))
         {
-            // No saved session: the login screen offers the account choice, and a login there connects.
+            // No player of this device yet: the login screen offers the account choice, and a login there connects.
             sdk.LoginManager.OnSessionInvalidated(Connect, OnReloginFailed);
         }
         else
         {
-            // Without a login screen nobody could choose: the device's own account is the player's.
-            sdk.QuickLogin((ok, error, _) =>
+            // A player logged in here before: the remembered session (or, without a login screen to choose on, the
+            // device's own account) logs in; a session that no longer holds sends the player to the account choice.
+            sdk.QuickLogin((ok, error, result) =>
             {
                 if (ok)
                 {
                     Connect();
                 }
+                else if (loginScreen && result == Sorvane.Sdk.Events.NexaQuickLoginResult.SessionInvalidated)
+                {
+                    sdk.LoginManager.OnSessionInvalidated(Connect, OnReloginFailed);
+                }
                 else
                 {
-                    OnReloginFailed(error, string.Empty);
+                    Log.Warning("The login failed: " + (error?.GetReadableUniqueCode() ?? result.ToString()));
+                    NexaLoginFailedNotice(error, string.Empty, result);
                 }
             });
         }
@@ -124,14 +132,15 @@ public sealed class GameLogin
         NexaLoginFailedNotice(error, bannedUserId);
     }
 
-    private static void NexaLoginFailedNotice(QPLError? error, string bannedUserId) =>
+    private static void NexaLoginFailedNotice(QPLError? error, string bannedUserId,
+        Sorvane.Sdk.Events.NexaQuickLoginResult result = Sorvane.Sdk.Events.NexaQuickLoginResult.Error) =>
         Sorvane.Sdk.Events.NexaLoginFailed.Fire(e =>
         {
             e.errorCode = error?.GetReadableUniqueCode() ?? string.Empty;
             e.bannedId = bannedUserId;
             e.loginResultType = error?.GetBaseErrorCode() == "911"
                 ? Sorvane.Sdk.Events.NexaQuickLoginResult.Banned
-                : Sorvane.Sdk.Events.NexaQuickLoginResult.Error;
+                : result;
         });
 
     /// <summary>Connects the game with the session: the player's profile from the platform service.</summary>
