@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Engine.Graphics;
 
 namespace App.Tests;
 
@@ -31,9 +30,16 @@ public sealed class FirstScreensWindowTest
                 {
                     seen.Add(screen);
                     // The account choice stands where the login screen's design puts it, above the bar.
-                    AssertDialog(shot, screen, centredBothWays: screen != "accounts");
+                    FirstScreens.AssertDialog(shot, screen, centredBothWays: screen != "accounts");
                 }));
                 app.WaitForOutput(FirstScreens.GameStarted);
+
+                // The first screens are gone and the game's home screen is up: its header ribbon in its place.
+                FirstScreens.WaitForCapture(app, $"first-screens-{language}-home", shot =>
+                {
+                    var p = shot.GetPixel(200, 36);
+                    return Math.Abs(p.R - 232) <= 16 && Math.Abs(p.G - 168) <= 16 && Math.Abs(p.B - 64) <= 16;
+                }, "the home screen");
                 app.Signal(PosixSignal.SIGTERM);
                 Assert.Equal(0, app.WaitForExit());
                 File.WriteAllText(AppRunTest.ArtifactPath($"first-screens-{language}-first-launch.log"), app.Output);
@@ -56,43 +62,5 @@ public sealed class FirstScreensWindowTest
         {
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    /// <summary>The dialogs' paper: a light cream no other part of the first screens is drawn in.</summary>
-    private static bool IsPaper((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G > 230 && p.B > 215 && p.R - p.B is > 4 and < 40;
-
-    /// <summary>Ink of the dialogs' texts: dark, on the paper.</summary>
-    private static bool IsInk((byte R, byte G, byte B, byte A) p) => p.R < 140 && p.G < 140 && p.B < 140;
-
-    private static void AssertDialog(Image shot, string screen, bool centredBothWays)
-    {
-        Assert.Equal((Width, Height), (shot.Width, shot.Height));
-        int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
-        for (var y = 0; y < shot.Height; y++)
-        {
-            for (var x = 0; x < shot.Width; x++)
-            {
-                if (IsPaper(shot.GetPixel(x, y)))
-                {
-                    (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
-                }
-            }
-        }
-
-        Assert.True(right >= 0, $"no dialog on the {screen} screen");
-        var centre = ((left + right) / 2.0, (top + bottom) / 2.0);
-        Assert.True(Math.Abs(centre.Item1 - (Width / 2.0)) <= 3 && (!centredBothWays || Math.Abs(centre.Item2 - (Height / 2.0)) <= 3),
-            $"the {screen} dialog ({left}..{right} x {top}..{bottom}) is not in the middle of the window");
-
-        var ink = 0;
-        for (var y = top; y <= bottom; y++)
-        {
-            for (var x = left; x <= right; x++)
-            {
-                ink += IsInk(shot.GetPixel(x, y)) ? 1 : 0;
-            }
-        }
-
-        Assert.True(ink > 40, $"the {screen} dialog has no text drawn on it ({ink} dark pixels)");
     }
 }
