@@ -43,7 +43,7 @@ internal sealed class LoginInstall : IDisposable
     ];
 
     private bool _modulesCopied;
-    private List<Backend.Hosting.RequestRecord> _launchRequests = [];
+    private List<RequestRecord> _launchRequests = [];
 
     public LoginInstall()
     {
@@ -51,7 +51,7 @@ internal sealed class LoginInstall : IDisposable
 
         // The first launch on a device: its agreements signed, then the game logs in with the device's account and
         // keeps the session (no login screen: nobody is there to choose an account).
-        var shell = StartLaunch(firstScene: null);
+        StartLaunch(firstScene: null);
         var signing = new QPLAgreementSigningV2();
         QPLAgreementSigningStatus? status = null;
         signing.CheckAgreementsPendingSigning(null, (_, s, _, _) => status = s);
@@ -63,7 +63,6 @@ internal sealed class LoginInstall : IDisposable
 
         StepUntil(() => GlobalVariable.IsInGame, "the first launch's StartGame");
         EndRun();
-        _ = shell;
     }
 
     /// <summary>
