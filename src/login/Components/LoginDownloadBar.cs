@@ -79,10 +79,7 @@ public class LoginDownloadBar : FairyComponent
             bar.value = percent;
         }
 
-        if (rchtxtPercent is not null)
-        {
-            rchtxtPercent.text = PercentTexts.Of((int)(percent * 100f));
-        }
+        PercentTexts.Write(rchtxtPercent, (int)(percent * 100f));
     }
 
     /// <summary>"downloaded/total MB", written only when a size changed.</summary>

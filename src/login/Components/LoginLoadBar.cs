@@ -91,9 +91,6 @@ public class LoginLoadBar : FairyComponent
             bar.value = value;
         }
 
-        if (rchtxtPercent is not null)
-        {
-            rchtxtPercent.text = PercentTexts.Of(percent);
-        }
+        PercentTexts.Write(rchtxtPercent, percent);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Toolkit;
 
 namespace Sorvane.Login.Components;
 
@@ -10,4 +11,17 @@ internal static class PercentTexts
         .ToArray();
 
     public static string Of(int percent) => s_texts[Math.Clamp(percent, 0, 100)];
+
+    /// <summary>
+    /// Puts the percent in the field unless it already shows it: a bar moves on every frame, its whole percent only
+    /// every few, and each write lays the rich text out again.
+    /// </summary>
+    public static void Write(GRichTextField? field, int percent)
+    {
+        var text = Of(percent);
+        if (field is not null && !ReferenceEquals(field.text, text))
+        {
+            field.text = text;
+        }
+    }
 }
