@@ -74,6 +74,7 @@ public class BenchmarkStartUp
             DataFolder = Path.Combine(_root, "server-data"),
             HttpPort = null,
             HttpsPort = 0,
+            RequestLog = Requests,
         })).GetAwaiter().GetResult();
         BuiltInText.Root = Path.Combine(repo, "src", "App", "BuiltIn");
 
@@ -167,13 +168,23 @@ public class BenchmarkStartUp
 
     internal string DataFolder => Path.Combine(_root, "data");
 
-    internal GameShell Launch() => AppBoot.Launch(new BootOptions
+    // For suites that launch this install further (the first screens): the host of the run, the content build, the server and what it was asked.
+    internal HeadlessHost? Host => _host;
+
+    internal string ContentFolder => _content;
+
+    internal BackendServer Server => _server;
+
+    internal RequestLog Requests { get; } = new();
+
+    internal GameShell Launch(string? firstScene = null) => AppBoot.Launch(new BootOptions
     {
         DataFolder = Path.Combine(_root, "data"),
         ServerUrl = _server.HttpsUrl!,
         PinnedCertificateThumbprint = _server.CertificateThumbprint,
         StreamingAssetsFolder = Path.Combine(_content, "app", "StreamingAssets"),
         ContentBuiltInFolder = Path.Combine(_content, "app", "BuiltIn"),
+        FirstScene = firstScene,
     });
 
     [Benchmark(Description = "start-up to PrepareStartGame")]

@@ -11,6 +11,9 @@ internal sealed class Boot : IDisposable
 {
     private readonly BackendServer? _server;
 
+    /// <summary>The built-in template of the first screens, which show from launch on.</summary>
+    public const string FirstSceneName = "Scenes/FirstScene";
+
     private Boot(BackendServer? server) => _server = server;
 
     public static Boot Start(AppOptions options)
@@ -54,6 +57,7 @@ internal sealed class Boot : IDisposable
             StreamingAssetsFolder = Path.Combine(content, "app", "StreamingAssets"),
             ContentBuiltInFolder = Path.Combine(content, "app", "BuiltIn"),
             Language = options.Language,
+            FirstScene = FirstSceneName,
         });
         return new Boot(server);
     }

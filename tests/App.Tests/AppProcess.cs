@@ -29,7 +29,10 @@ internal sealed partial class AppProcess : IDisposable
 
     public string Errors => string.Join('\n', _errors);
 
-    public static AppProcess Start(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>The X server the app's window opens on when it is not the ambient one.</summary>
+    public PrivateDisplay? Display { get; private init; }
+
+    public static AppProcess Start(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null, PrivateDisplay? display = null)
     {
         // Through env, which gives Ctrl+C its default meaning back: a test run started in the background (nohup, &)
         // ignores it, and a child inherits that, as it should.
@@ -47,13 +50,13 @@ internal sealed partial class AppProcess : IDisposable
             start.ArgumentList.Add(a);
         }
 
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        foreach (var (name, value) in (environment ?? new Dictionary<string, string>()).Concat(display?.Environment ?? new Dictionary<string, string>()))
         {
             start.Environment[name] = value;
         }
 
         var process = new Process { StartInfo = start };
-        var app = new AppProcess(process);
+        var app = new AppProcess(process) { Display = display };
         process.OutputDataReceived += (_, e) => app.Add(app._output, e.Data);
         process.ErrorDataReceived += (_, e) => app.Add(app._errors, e.Data);
         process.Start();

@@ -56,9 +56,12 @@ public sealed class AppRunTest
         var data = Directory.CreateTempSubdirectory("app-signal-test-").FullName;
         try
         {
-            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data]);
+            using var display = PrivateDisplay.Start();
+            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data], display: display);
+            FirstScreens.LogInAsNewPlayer(app, 320, 180);
+
             // The game took over: start-up ran, its quit callbacks have something to store.
-            app.WaitForOutput("StartGame");
+            app.WaitForOutput(FirstScreens.GameStarted);
             app.Signal(signal);
 
             Assert.Equal(0, app.WaitForExit());
@@ -78,7 +81,9 @@ public sealed class AppRunTest
         var data = Directory.CreateTempSubdirectory("app-map-test-").FullName;
         try
         {
-            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data, "--map"]);
+            using var display = PrivateDisplay.Start();
+            using var app = AppProcess.Start(["--width", "320", "--height", "180", "--data", data, "--map"], display: display);
+            FirstScreens.LogInAsNewPlayer(app, 320, 180);
             // Its models, sky and camera limits came through delivery and the scene was built on them.
             app.WaitForOutput("The map is shown.");
             app.Signal(PosixSignal.SIGTERM);
@@ -104,10 +109,15 @@ public sealed class AppRunTest
         string output, errors;
         try
         {
-            // Start-up downloads the content first; frames keep their pace, so this is about 30 seconds of the app.
-            (code, output, errors) = RunApp("--width", "640", "--height", "360", "--screenshot", path, "--frames", "1800", "--data", data);
+            // Start-up downloads the content first; frames keep their pace, so this is about 90 seconds of the app.
+            // The first screens are clicked through (agreements, the login notice, the device's new player) first.
+            using var display = PrivateDisplay.Start();
+            using var app = AppProcess.Start(["--width", "640", "--height", "360", "--screenshot", path, "--frames", "5400", "--data", data], display: display);
+            FirstScreens.LogInAsNewPlayer(app, 640, 360);
+            code = app.WaitForExit();
+            (output, errors) = (app.Output, app.Errors);
             // The launch's log is in the data folder, as --help says.
-            Assert.Contains("Screenshot of frame 1800", File.ReadAllText(Path.Combine(data, "logs", "sorvane.log")), StringComparison.Ordinal);
+            Assert.Contains("Screenshot of frame 5400", File.ReadAllText(Path.Combine(data, "logs", "sorvane.log")), StringComparison.Ordinal);
         }
         finally
         {
@@ -115,7 +125,7 @@ public sealed class AppRunTest
         }
 
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
-        Assert.Contains("StartGame", output);
+        Assert.Contains(FirstScreens.GameStarted, output);
         var shot = Image.Load(path);
         Assert.Equal((640, 360), (shot.Width, shot.Height));
 
@@ -143,7 +153,7 @@ public sealed class AppRunTest
         }
     }
 
-    private static string ArtifactPath(string fileName)
+    internal static string ArtifactPath(string fileName)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Sorvane.slnx")))

@@ -12,7 +12,7 @@ public sealed class SetUpScriptTest : IDisposable
     public void Dispose() => Directory.Delete(_bin, recursive: true);
 
     [Theory]
-    [InlineData("0", true, "could not install xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1 postgresql with apt-get")]
+    [InlineData("0", true, "could not install xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1 postgresql xdotool imagemagick with apt-get")]
     [InlineData("1000", false, "installing them needs root or sudo")]
     public async Task Packages_that_cannot_be_installed_stop_the_run_with_the_reason_and_the_closing_line(string uid, bool root, string reason)
     {

@@ -20,40 +20,15 @@ public sealed class UpdateResumeTest : IAsyncLifetime
     private const int BigBytes = 8 * 1024 * 1024;
     private const long StallAfter = 3 * 1024 * 1024;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("update-resume-test-").FullName;
-    private readonly FaultInjector _faults = new();
-    private readonly RequestLog _requests = new();
-    private BackendServer _server = null!;
+    private ServedContent _served = null!;
 
-    private string ServerFolder => Path.Combine(_root, "content", "server");
+    private string ServerFolder => _served.ServerFolder;
 
-    private string DataFolder => Path.Combine(_root, "data");
+    private string DataFolder => _served.DataFolder;
 
-    public async Task InitializeAsync()
-    {
-        var built = Path.Combine(Scripts.RepoRoot, "out", "content");
-        if (!Directory.Exists(Path.Combine(built, "server")))
-        {
-            throw new InvalidOperationException($"No content build at '{built}': ./test builds it first.");
-        }
+    public async Task InitializeAsync() => _served = await ServedContent.StartAsync("update-resume-test");
 
-        CopyTree(built, Path.Combine(_root, "content"));
-        _server = await BackendServer.StartAsync(new BackendOptions
-        {
-            ContentRoot = ServerFolder,
-            DataFolder = Path.Combine(_root, "server-data"),
-            HttpPort = 0,
-            HttpsPort = null,
-            Faults = _faults,
-            RequestLog = _requests,
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        Directory.Delete(_root, recursive: true);
-    }
+    public async Task DisposeAsync() => await _served.DisposeAsync();
 
     [Fact]
     public void An_update_killed_mid_download_resumes_on_the_next_launch_and_fetches_only_the_rest()
@@ -62,20 +37,20 @@ public sealed class UpdateResumeTest : IAsyncLifetime
 
         // The install: the first launch brings the content to the published version and quits.
         var version = (int)JsonNode.Parse(File.ReadAllText(CatalogPath))!["contentVersion"]!;
-        Launch($"content version {version}", kill: null);
+        Launch($"content version {version}", kill: null, signAgreements: true);
 
         var (bigName, bigSize) = PublishVersion(version + 1);
-        _faults.Add(new FaultRule(bigName, FaultKind.StallAfterBytes, AfterBytes: StallAfter));
+        _served.Faults.Add(new FaultRule(bigName, FaultKind.StallAfterBytes, AfterBytes: StallAfter));
         var part = Path.Combine(DataFolder, "content-cache", "bundles", bigName + ".part");
         Launch(null, kill: () => File.Exists(part) && new FileInfo(part).Length >= StallAfter);
 
         var kept = new FileInfo(part).Length;
         Assert.InRange(kept, StallAfter, bigSize - 1);
-        _faults.Clear();
-        _requests.Clear();
+        _served.Faults.Clear();
+        _served.Requests.Clear();
         Launch($"content version {version + 1}", kill: null);
 
-        var fetched = _requests.Records.Where(r => r.Path.EndsWith(bigName, StringComparison.Ordinal)).ToList();
+        var fetched = _served.Requests.Records.Where(r => r.Path.EndsWith(bigName, StringComparison.Ordinal)).ToList();
         var resumed = Assert.Single(fetched);
         Assert.Equal($"bytes={kept}-", resumed.Range);
         Assert.Equal(ServedTag(bigName), resumed.IfRange);
@@ -90,11 +65,18 @@ public sealed class UpdateResumeTest : IAsyncLifetime
     /// Runs the app until it prints that the game took over at <paramref name="handedOver"/> and then asks it to quit,
     /// or until <paramref name="kill"/> holds and then kills it outright.
     /// </summary>
-    private void Launch(string? handedOver, Func<bool>? kill)
+    private void Launch(string? handedOver, Func<bool>? kill, bool signAgreements = false)
     {
+        using var display = PrivateDisplay.Start();
         using var app = AppProcess.Start(
-            ["--server", _server.HttpUrl!.ToString(), "--data", DataFolder, "--width", "320", "--height", "180"],
-            new Dictionary<string, string> { ["SORVANE_CONTENT"] = Path.Combine(_root, "content") });
+            ["--server", _served.Server.HttpUrl!.ToString(), "--data", DataFolder, "--width", "320", "--height", "180"],
+            _served.Environment,
+            display);
+        if (signAgreements)
+        {
+            FirstScreens.AcceptAgreements(app, 320, 180);
+        }
+
         if (kill is not null)
         {
             app.WaitUntil(kill, "the download was half done");
@@ -151,35 +133,15 @@ public sealed class UpdateResumeTest : IAsyncLifetime
         File.WriteAllBytes(CatalogPath, bytes);
         File.WriteAllText(Path.Combine(folder, "AddressablesMainContentCatalog.hash"), Convert.ToHexStringLower(SHA256.HashData(bytes)));
 
-        var configPath = Path.Combine(ServerFolder, "config", "app-config.json");
-        var config = JsonNode.Parse(File.ReadAllText(configPath), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!
-            .AsObject();
-        config["custom"]!["LaunchPanel"]!["bundlePatchVersions"] = $"1.0.0.{version}";
-        File.WriteAllText(configPath, config.ToJsonString());
+        _served.EditConfig(config => config["custom"]!["LaunchPanel"]!["bundlePatchVersions"] = $"1.0.0.{version}");
         return (name, bundle.Length);
     }
 
     private string ServedTag(string bundleName)
     {
         using var http = new HttpClient();
-        using var head = new HttpRequestMessage(HttpMethod.Head, new Uri(_server.HttpUrl!, "1.0.0/a/" + bundleName));
+        using var head = new HttpRequestMessage(HttpMethod.Head, new Uri(_served.Server.HttpUrl!, "1.0.0/a/" + bundleName));
         using var answer = http.Send(head);
         return answer.Headers.ETag!.ToString();
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(from, file);
-            if (relative.StartsWith("obj", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            var target = Path.Combine(to, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

@@ -168,6 +168,7 @@ public static class ContentBuild
         }
 
         PublishShipped(catalog, manifest, serverFolder, streamingFolder, appFolder);
+        PublishBuiltInPackages(groups, appFolder, log);
         WriteAtomically(statePath, JsonSerializer.SerializeToUtf8Bytes(newState, ManifestJsonContext.Default.BuildState));
         return new BuildResult(false, published, version, serverFolder, appFolder, catalog);
     }
@@ -632,6 +633,59 @@ public static class ContentBuild
         }
 
         WriteAtomically(Path.Combine(builtIn, manifest.ShippedList.Name + ".json"), memory.ToArray());
+    }
+
+    /// <summary>The folder of app/BuiltIn that holds the UI packages shipped inside the app.</summary>
+    public const string BuiltInPackagesFolder = "FairyAssets";
+
+    private static void PublishBuiltInPackages(List<(GroupSettings Group, List<BuiltAsset> Assets)> groups, string appFolder, Action<string> log)
+    {
+        var root = Path.Combine(appFolder, "BuiltIn", BuiltInPackagesFolder);
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (group, assets) in groups)
+        {
+            foreach (var package in group.BuiltInPackages)
+            {
+                if (!group.UiPackages)
+                {
+                    throw new BuildException($"Group '{group.Bundle}' lists built-in package '{package}' but holds no UI packages.");
+                }
+
+                var prefix = group.Address + package + "/";
+                var files = assets.Where(a => a.Address.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+                if (files.Count == 0)
+                {
+                    throw new BuildException($"Group '{group.Bundle}': built-in package '{package}' is not one of its UI packages.");
+                }
+
+                foreach (var file in files)
+                {
+                    var relative = Path.Combine(package, file.Address[prefix.Length..]);
+                    var target = Path.Combine(root, relative);
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(file.Bytes))
+                    {
+                        WriteAtomically(target, file.Bytes);
+                    }
+
+                    written.Add(Path.GetFullPath(target));
+                }
+
+                log($"UI package '{package}' ships inside the app ({files.Count} files).");
+            }
+        }
+
+        // Packages that no longer ship go, so the app never starts on an old description.
+        if (Directory.Exists(root))
+        {
+            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+            {
+                if (!written.Contains(Path.GetFullPath(file)))
+                {
+                    File.Delete(file);
+                }
+            }
+        }
     }
 
     private static bool SameContent(CatalogData previous, CatalogData next)

@@ -140,6 +140,14 @@ internal sealed class GroupSettings
     public bool UiPackages { get; set; }
 
     /// <summary>
+    /// UI packages of this group that also ship inside the app as built-in resources
+    /// ("app/BuiltIn/FairyAssets/&lt;Package&gt;/", description and atlas images), for the screens that show before any
+    /// content has been downloaded.
+    /// </summary>
+    [JsonPropertyName("builtInPackages")]
+    public List<string> BuiltInPackages { get; set; } = [];
+
+    /// <summary>
     /// The folder holds 2D skeleton sources ("&lt;Name&gt;.skeleton.json" with the atlas image it names beside it): each
     /// is packed into "&lt;address&gt;&lt;folder&gt;/&lt;Name&gt;.skel.bytes" and its image shipped beside it; nothing else ships.
     /// </summary>

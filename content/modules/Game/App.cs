@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Prefs;
 using Engine.Tasks;
 using Game.Home;
+using Game.Login;
 using Sorvane.Boot.Config;
 using Sorvane.Boot.Content;
 using Sorvane.Boot.Shell;
@@ -27,6 +28,8 @@ public sealed class App : MonoBehaviour
 
     public const string UIBankName = "UI";
 
+    private GameLogin? login;
+
     /// <summary>How many times start-up handed over to the game in this process.</summary>
     public static int StartedCount { get; private set; }
 
@@ -40,9 +43,8 @@ public sealed class App : MonoBehaviour
 
         // Start-up calls this one last of all; it goes in first so it is there however the rest fares.
         shell.RegistProxy<GameTaskVoid>("PrepareStartGame", PrepareStartGame);
-        shell.RegistProxy<bool>("CheckCanStartGame", () => !GlobalVariable.IsMaintain);
-        shell.RegistProxy<bool>("CheckInMaintenance", () => GlobalVariable.IsMaintain);
-        shell.RegistProxy<bool>("CheckInGame", () => GlobalVariable.IsInGame);
+        login = new GameLogin(shell, StartGame);
+        login.Register();
         shell.RegistProxy<UnixTimestamp>("GetMaintainEndTimeStamp", () => GlobalVariable.MaintainEndTimeStamp);
         shell.RegistProxy("StartGame", StartGame);
         AppRestart.On(OnAppRestart);
@@ -54,6 +56,7 @@ public sealed class App : MonoBehaviour
     protected override void OnDestroy()
     {
         AppRestart.Off(OnAppRestart);
+        login?.Unregister();
         if (GameShell.SingletonInstantiated)
         {
             GameShell.Instance?.UnRegistProxy("StartGame");
@@ -71,12 +74,18 @@ public sealed class App : MonoBehaviour
         StartedCount++;
         Logger.DebugLog("PrepareStartGame: the game takes over (content version " + GlobalVariable.BundleVersion + ")", "App");
         await GameTask.NextFrame();
-        StartGame();
+        login?.Begin().Forget();
     }
 
     private void StartGame()
     {
+        if (GlobalVariable.IsInGame)
+        {
+            return;
+        }
+
         GlobalVariable.IsInGame = true;
+        GameLogin.HideLoginScreen();
         Logger.DebugLog("StartGame", "App");
         OpenHome().Forget();
     }

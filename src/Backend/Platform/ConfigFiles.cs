@@ -62,13 +62,32 @@ internal sealed record BlockedWordsFile(string Version, List<string> Words);
 
 /// <summary>
 /// The agreements and the three signing files. A player's country picks the form: those listed as Korean sign the
-/// Korean form, those listed as European the European one, everyone else the normal one.
+/// Korean form, those listed as European the European one, everyone else the normal one. The texts as written are
+/// the defaults; <see cref="Languages"/> may give, by language code ("th", "zh-Hans"), texts of that language in
+/// their place.
 /// </summary>
 internal sealed record AgreementsFile(
     List<AgreementRecord> Agreements,
     List<SigningFormFile> Forms,
     List<string> EuropeCountries,
-    List<string> KoreaCountries);
+    List<string> KoreaCountries,
+    Dictionary<string, AgreementsLanguageFile>? Languages = null);
+
+/// <summary>One language's texts: agreement names by agreement id, form texts by form; whatever is left out stays the default.</summary>
+internal sealed record AgreementsLanguageFile(
+    Dictionary<int, string>? Agreements = null,
+    Dictionary<int, SigningFormTextsFile>? Forms = null);
+
+/// <summary>A form's texts in one language; option labels by the option's item id.</summary>
+internal sealed record SigningFormTextsFile(
+    string? LocalizedTitle = null,
+    string? LocalizedCaption = null,
+    string? LocalizedActionSign = null,
+    string? LocalizedActionRefuse = null,
+    string? LocalizedAgreeAllPolicies = null,
+    string? LocalizedActionMoreInfo = null,
+    string? LocalizedActionAcceptionAll = null,
+    Dictionary<string, string>? Options = null);
 
 internal sealed record SigningFormFile(
     int Form,

@@ -81,6 +81,11 @@ public static class AppBoot
         }
 
         LoadResidentModules();
+        if (options.FirstScene is { } firstScene)
+        {
+            Shell.FirstScene.Load(firstScene);
+        }
+
         return GameShell.Instance
             ?? throw new InvalidOperationException("The boot shell cannot be created: the player is not running.");
     }

@@ -24,6 +24,9 @@ public sealed record BootOptions
     /// </summary>
     public string? Language { get; init; }
 
+    /// <summary>The built-in template of the app's first scene (the first screens), built at launch; null: none.</summary>
+    public string? FirstScene { get; init; }
+
     /// <summary>Time allowed for one request to the server.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
 

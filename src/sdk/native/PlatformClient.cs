@@ -2,10 +2,12 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Engine;
 using Engine.Logging;
 using Engine.Tasks;
 using Platform.Contracts;
 using QPL.Core;
+using Sorvane.Boot.Config;
 
 namespace Sorvane.Sdk.Native;
 
@@ -27,6 +29,7 @@ public sealed class PlatformClient
 {
     private static PlatformClient? s_current;
     private readonly HttpClient _http;
+    private volatile string? _language;
 
     public PlatformClient(SdkEnvironment environment)
     {
@@ -48,11 +51,30 @@ public sealed class PlatformClient
                 s_current = client = new PlatformClient(environment);
             }
 
+            // Callers take the client on the main thread before they send from the thread pool: the language is read here, where it may be.
+            _ = client.Language;
             return client;
         }
     }
 
     public Uri Absolute(string path) => new(Environment.ServerRoot, path);
+
+    /// <summary>
+    /// The game's language code, which every request names (Accept-Language) so the platform answers its texts in
+    /// it. The language belongs to the main thread: read there, and the last value read there elsewhere.
+    /// </summary>
+    internal string? Language
+    {
+        get
+        {
+            if (Player.IsMainThread)
+            {
+                _language = Localization.GetLanguageCode();
+            }
+
+            return _language;
+        }
+    }
 
     public Task<TAnswer> GetAsync<TAnswer>(string route, JsonTypeInfo<TAnswer> answer, string? accessKey = null, CancellationToken cancellationToken = default) =>
         SendAsync(new HttpRequestMessage(HttpMethod.Get, route), answer, accessKey, cancellationToken);
@@ -73,6 +95,7 @@ public sealed class PlatformClient
         CancellationToken cancellationToken = default)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = new FormUrlEncodedContent(fields) };
+        NameLanguage(request);
         if (accessKey is not null && IsPlatform(address))
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessKey);
@@ -111,6 +134,7 @@ public sealed class PlatformClient
     {
         using (request)
         {
+            NameLanguage(request);
             if (accessKey is not null)
             {
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessKey);
@@ -150,6 +174,15 @@ public sealed class PlatformClient
                         new QPLError(ErrorCodes.BaseServer)));
                 }
             }
+        }
+    }
+
+    private void NameLanguage(HttpRequestMessage request)
+    {
+        // A request that names its own language keeps it; a code that is no language tag is not sent at all.
+        if (request.Headers.AcceptLanguage.Count == 0 && Language is { Length: > 0 } code && StringWithQualityHeaderValue.TryParse(code, out var value))
+        {
+            request.Headers.AcceptLanguage.Add(value);
         }
     }
 

@@ -103,8 +103,11 @@ internal sealed class BootRun : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts the app as a new process would: nothing of an earlier launch is left but its files.</summary>
-    public GameShell Launch(Action? beforeLaunch = null, string? language = null)
+    /// <summary>
+    /// Starts the app as a new process would: nothing of an earlier launch is left but its files. With
+    /// <paramref name="firstScreens"/> the app's first scene (the login screens) stands from launch, as in the app.
+    /// </summary>
+    public GameShell Launch(Action? beforeLaunch = null, string? language = null, bool firstScreens = false)
     {
         EndProcess();
         Host = new HeadlessHost();
@@ -121,6 +124,7 @@ internal sealed class BootRun : IAsyncDisposable
             ContentBuiltInFolder = Path.Combine(AppFolder, "BuiltIn"),
             RequestTimeout = TimeSpan.FromSeconds(10),
             Language = language,
+            FirstScene = firstScreens ? "Scenes/FirstScene" : null,
         });
         _thumbprint = Server?.CertificateThumbprint ?? _thumbprint;
         return Shell;

@@ -14,7 +14,7 @@ internal static class Agreements
 
     public static IResult File(HttpContext context, PlatformContext platform) => Configuration.Published(() =>
     {
-        var status = Status(platform, context.Request.Query["country"].ToString(), new Dictionary<int, string>(), []);
+        var status = Status(context, platform, new Dictionary<int, string>(), []);
         return status is null ? NoFile() : Api.Ok(status, PlatformJson.Default.SigningStatusAnswer);
     });
 
@@ -25,8 +25,7 @@ internal static class Agreements
         var consents = await platform.Store.GetConsentsAsync(session.Uid, context.RequestAborted).ConfigureAwait(false);
         return Configuration.Published(() =>
         {
-            var status = Status(platform, context.Request.Query["country"].ToString(),
-                signatures.ToDictionary(s => (int)s.AgreementId, s => s.Version), consents);
+            var status = Status(context, platform, signatures.ToDictionary(s => (int)s.AgreementId, s => s.Version), consents);
             return status is null ? NoFile() : Api.Ok(status, PlatformJson.Default.SigningStatusAnswer);
         });
     }
@@ -43,7 +42,7 @@ internal static class Agreements
         AgreementsFile? file;
         try
         {
-            file = platform.Config.Read(FileName, ConfigJson.Default.AgreementsFile);
+            file = Read(platform);
         }
         catch (InvalidDataException e)
         {
@@ -83,23 +82,28 @@ internal static class Agreements
         var signatures = await platform.Store.GetSignaturesAsync(session.Uid, context.RequestAborted).ConfigureAwait(false);
         return Configuration.Published(() =>
         {
-            var file = platform.Config.Read(FileName, ConfigJson.Default.AgreementsFile);
+            var file = Read(platform);
+            var language = file is null ? null : AgreementLanguages.Choose(context, file)?.Texts;
             var signed = signatures.Select(s => (int)s.AgreementId).ToHashSet();
-            return Api.Ok(new AgreementsAnswer([.. (file?.Agreements ?? []).Where(a => signed.Contains(a.Id))]), PlatformJson.Default.AgreementsAnswer);
+            return Api.Ok(new AgreementsAnswer([.. (file?.Agreements ?? []).Where(a => signed.Contains(a.Id)).Select(a => AgreementLanguages.Agreement(a, language))]),
+                PlatformJson.Default.AgreementsAnswer);
         });
     }
 
-    /// <summary>The status of a signer with these signatures in this country; null when no agreements are published.</summary>
-    private static SigningStatusAnswer? Status(PlatformContext platform, string country, IReadOnlyDictionary<int, string> signed,
+    /// <summary>
+    /// The status of a signer with these signatures in the request's country, in the request's language; null when
+    /// no agreements are published.
+    /// </summary>
+    private static SigningStatusAnswer? Status(HttpContext context, PlatformContext platform, IReadOnlyDictionary<int, string> signed,
         IReadOnlyList<Store.ConsentRow> consents)
     {
-        var file = platform.Config.Read(FileName, ConfigJson.Default.AgreementsFile);
+        var file = Read(platform);
         if (file is null)
         {
             return null;
         }
 
-        country = country.Trim().ToUpperInvariant();
+        var country = context.Request.Query["country"].ToString().Trim().ToUpperInvariant();
         var form = file.KoreaCountries.Contains(country, StringComparer.OrdinalIgnoreCase) ? AgreementForms.Korea
             : file.EuropeCountries.Contains(country, StringComparer.OrdinalIgnoreCase) ? AgreementForms.Europe
             : AgreementForms.Normal;
@@ -110,11 +114,21 @@ internal static class Agreements
                 ?? throw new InvalidDataException($"'{FileName}': form {form} names agreement {id}, which is not listed."))
             .ToList();
         var value = agreements.All(a => signed.TryGetValue(a.Id, out var version) && version == a.Version) ? SigningValues.Signed : SigningValues.ShouldRenew;
-        var signingFile = new SigningFileRecord(formFile.Form, formFile.LocalizedTitle, formFile.LocalizedCaption, formFile.LocalizedActionSign,
-            formFile.LocalizedActionRefuse, formFile.LocalizedAgreeAllPolicies, formFile.LocalizedActionMoreInfo, formFile.LocalizedActionAcceptionAll,
-            agreements, formFile.Options);
+        var signingFile = AgreementLanguages.SigningFile(formFile, agreements, AgreementLanguages.Choose(context, file)?.Texts);
         return new SigningStatusAnswer(value, form, form == AgreementForms.Europe ? "EU" : country, signingFile,
             [.. consents.Where(c => c.Granted).Select(c => c.ItemId)], [.. consents.Where(c => !c.Granted).Select(c => c.ItemId)]);
+    }
+
+    /// <summary>The published file, its languages checked; null when none is published, and a bad file throws <see cref="InvalidDataException"/>.</summary>
+    private static AgreementsFile? Read(PlatformContext platform)
+    {
+        var file = platform.Config.Read(FileName, ConfigJson.Default.AgreementsFile);
+        if (file is not null)
+        {
+            AgreementLanguages.Validate(file);
+        }
+
+        return file;
     }
 
     private static IResult NoFile() => Api.NotFound("No agreements are published.");
