@@ -34,8 +34,9 @@ public sealed class EntryPointsTest : IDisposable
         {
             Directory.Delete(_folder, recursive: true);
         }
-        catch (DirectoryNotFoundException)
+        catch (IOException)
         {
+            // Gone already, or a call that reached for the service is still writing its files: only a temporary folder.
         }
     }
 
