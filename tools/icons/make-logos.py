@@ -6,24 +6,17 @@ its own logo shows the English one.
 """
 import math
 import os
-import struct
-import zlib
+import sys
+
+# One PNG writer for the drawn art: the UI packages' script has it.
+sys.dont_write_bytecode = True  # nothing written into the content folder
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "ui", "art"))
+from make_art import png  # noqa: E402
 
 W, H = 400, 240
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "icons")
 
 
-def png(path, w, h, pixel):
-    raw = b"".join(bytes([0]) + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "wb") as f:
-        f.write(data)
 
 
 def logo(sea, tower, light):
