@@ -46,7 +46,7 @@ internal static class FirstScreens
     }
 
     /// <summary>Where a point of the screens' design is in the window.</summary>
-    public static (int X, int Y) InWindow(int width, int height, (float X, float Y) fromCentre)
+    private static (int X, int Y) InWindow(int width, int height, (float X, float Y) fromCentre)
     {
         var k = MathF.Min(width / DesignWidth, height / DesignHeight);
         return ((int)MathF.Round((width / 2f) + (fromCentre.X * k)), (int)MathF.Round((height / 2f) + (fromCentre.Y * k)));

@@ -58,9 +58,6 @@ internal static class FirstScreenLayout
         }
     }
 
-    /// <summary>The scale a screen's root is drawn at, 1 when it is not one of the first screens.</summary>
-    public static float ScaleOf(GComponent root) => s_layouts.TryGetValue(root, out var layout) ? layout.Scale : 1f;
-
     private static Layout? LayoutOf(GObject obj)
     {
         for (GObject? o = obj; o is not null; o = o.parent)
@@ -85,6 +82,7 @@ internal static class FirstScreenLayout
         private readonly EventCallback0 _onRootResized;
         private GRoot? _listening;
         private bool _applying;
+        private float _scale = 1f;
 
         public Layout(GComponent root)
         {
@@ -110,8 +108,6 @@ internal static class FirstScreenLayout
             _onRootResized = OnRootResized;
         }
 
-        public float Scale { get; private set; } = 1f;
-
         private Vector2 Offset => (new Vector2(_root.width, _root.height) - _designed) / 2f;
 
         public void Apply()
@@ -133,10 +129,10 @@ internal static class FirstScreenLayout
             try
             {
                 var fit = MathF.Min(ui.width / _designed.X, ui.height / _designed.Y);
-                Scale = fit > 0f && float.IsFinite(fit) ? fit : 1f;
-                _root.SetScale(Scale, Scale);
+                _scale = fit > 0f && float.IsFinite(fit) ? fit : 1f;
+                _root.SetScale(_scale, _scale);
                 _root.SetXY(0, 0);
-                _root.SetSize(MathF.Ceiling(ui.width / Scale), MathF.Ceiling(ui.height / Scale));
+                _root.SetSize(MathF.Ceiling(ui.width / _scale), MathF.Ceiling(ui.height / _scale));
                 var offset = Offset;
                 foreach (var backdrop in _backdrops)
                 {
@@ -209,7 +205,7 @@ internal static class FirstScreenLayout
             var offset = Offset;
             var global = _root.LocalToGlobal(new Vector2(MathF.Round(place.X + offset.X), MathF.Round(place.Y + offset.Y)));
             var local = child.parent.GlobalToLocal(global);
-            child.SetScale(Scale, Scale);
+            child.SetScale(_scale, _scale);
             child.SetXY(MathF.Round(local.X), MathF.Round(local.Y));
         }
 

@@ -86,7 +86,6 @@ public sealed class HomePanel : FairyPanel
         {
             manager.OnClickBackButton += OnBackUnanswered;
         }
-
     }
 
     protected override void OnShow()

@@ -117,8 +117,7 @@ public sealed class GameLogin
                 }
                 else
                 {
-                    Log.Warning("The login failed: " + (error?.GetReadableUniqueCode() ?? result.ToString()));
-                    NexaLoginFailedNotice(error, string.Empty, result);
+                    LoginFailed(error, string.Empty, result);
                 }
             });
         }
@@ -126,14 +125,13 @@ public sealed class GameLogin
 
     private void OnGameDataLoaded(LoadAllGameDataTableCompleted e) => dataLoaded = true;
 
-    private static void OnReloginFailed(QPLError? error, string bannedUserId)
-    {
-        Log.Warning("The login failed: " + (error?.GetReadableUniqueCode() ?? "no error"));
-        NexaLoginFailedNotice(error, bannedUserId);
-    }
+    private static void OnReloginFailed(QPLError? error, string bannedUserId) =>
+        LoginFailed(error, bannedUserId, Sorvane.Sdk.Events.NexaQuickLoginResult.Error);
 
-    private static void NexaLoginFailedNotice(QPLError? error, string bannedUserId,
-        Sorvane.Sdk.Events.NexaQuickLoginResult result = Sorvane.Sdk.Events.NexaQuickLoginResult.Error) =>
+    /// <summary>Logs the failure and tells the login screen, which shows the failure page with the code.</summary>
+    private static void LoginFailed(QPLError? error, string bannedUserId, Sorvane.Sdk.Events.NexaQuickLoginResult result)
+    {
+        Log.Warning("The login failed: " + (error?.GetReadableUniqueCode() ?? result.ToString()));
         Sorvane.Sdk.Events.NexaLoginFailed.Fire(e =>
         {
             e.errorCode = error?.GetReadableUniqueCode() ?? string.Empty;
@@ -142,6 +140,7 @@ public sealed class GameLogin
                 ? Sorvane.Sdk.Events.NexaQuickLoginResult.Banned
                 : result;
         });
+    }
 
     /// <summary>Connects the game with the session: the player's profile from the platform service.</summary>
     public void Connect()
