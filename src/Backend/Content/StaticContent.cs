@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Backend.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
@@ -267,12 +269,38 @@ internal sealed class StaticContent
         await SendAsync(context, file, offset, count).ConfigureAwait(false);
     }
 
-    /// <summary>Reads the file straight into the connection's buffer, in chunks, flushing each (which waits for a slow client).</summary>
+    /// <summary>
+    /// On a plain HTTP/1 connection the file goes from the page cache to the socket (sendfile); otherwise (TLS,
+    /// HTTP/2) it is read straight into the connection's buffer, in chunks, flushing each (which waits for a slow
+    /// client).
+    /// </summary>
     private static async Task SendAsync(HttpContext context, ServedFile file, long offset, long count)
     {
         var writer = context.Response.BodyWriter;
         var aborted = context.RequestAborted;
-        using var handle = File.OpenHandle(file.RealPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var handle = File.OpenHandle(file.RealPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.Asynchronous);
+        if (context.Features.Get<FileSender>() is { } sender && (HttpProtocol.IsHttp11(context.Request.Protocol) || HttpProtocol.IsHttp10(context.Request.Protocol)))
+        {
+            await context.Response.StartAsync(aborted).ConfigureAwait(false);
+            if (!await sender.SendAsync(handle, offset, count, context.Features.Get<IHttpMinResponseDataRateFeature>()?.MinDataRate).ConfigureAwait(false))
+            {
+                context.Abort();
+                return;
+            }
+
+            // The bytes are on the wire; the response still counts them against its length as they pass its
+            // writer, where the connection's output takes them as already sent.
+            for (var left = count; left > 0;)
+            {
+                var place = writer.GetMemory();
+                var step = (int)Math.Min(place.Length, left);
+                writer.Advance(step);
+                left -= step;
+            }
+
+            return;
+        }
+
         var end = offset + count;
         while (offset < end)
         {

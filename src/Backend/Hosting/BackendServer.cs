@@ -100,7 +100,7 @@ public sealed class BackendServer : IAsyncDisposable
             kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             if (options.HttpPort is { } httpPort)
             {
-                kestrel.Listen(options.ListenAddress, httpPort);
+                kestrel.Listen(options.ListenAddress, httpPort, listen => listen.Use(SocketOutput.Use));
             }
 
             if (options.HttpsPort is { } httpsPort)
