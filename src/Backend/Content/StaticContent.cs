@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Backend.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Primitives;
@@ -20,7 +21,8 @@ namespace Backend.Content;
 ///
 /// Why it is fast: what a file's answer needs (its real path, type, tag, header values, and the bytes of a small
 /// file) is worked out once and kept until the file's size or time changes, so a request costs one status call of
-/// the file and a write; a large file goes out in big chunks read straight into the connection's buffer.
+/// the file and a write; a large file goes from the page cache to the socket on plain HTTP (sendfile), and in big
+/// chunks read straight into the connection's buffer under TLS.
 /// </summary>
 internal sealed class StaticContent
 {
@@ -279,7 +281,7 @@ internal sealed class StaticContent
         var writer = context.Response.BodyWriter;
         var aborted = context.RequestAborted;
         using var handle = File.OpenHandle(file.RealPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.Asynchronous);
-        if (context.Features.Get<FileSender>() is { } sender && (HttpProtocol.IsHttp11(context.Request.Protocol) || HttpProtocol.IsHttp10(context.Request.Protocol)))
+        if (DirectSender(context) is { } sender)
         {
             await context.Response.StartAsync(aborted).ConfigureAwait(false);
             if (!await sender.SendAsync(handle, offset, count, context.Features.Get<IHttpMinResponseDataRateFeature>()?.MinDataRate).ConfigureAwait(false))
@@ -324,6 +326,17 @@ internal sealed class StaticContent
             }
         }
     }
+
+    /// <summary>
+    /// The connection's file sender, when the body can go around the response's writer: a plain HTTP/1 answer whose
+    /// body no one has wrapped (the test faults do, to cut or stall what passes).
+    /// </summary>
+    private static FileSender? DirectSender(HttpContext context) =>
+        context.Features.Get<FileSender>() is { } sender
+        && (HttpProtocol.IsHttp11(context.Request.Protocol) || HttpProtocol.IsHttp10(context.Request.Protocol))
+        && context.Features.Get<IHttpResponseBodyFeature>() is not StreamResponseBodyFeature
+            ? sender
+            : null;
 
     /// <summary>304, 412, or 0 to answer in full: the order of HTTP's conditional requests.</summary>
     private static int Precondition(IHeaderDictionary headers, ServedFile file)

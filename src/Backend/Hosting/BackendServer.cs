@@ -95,7 +95,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            // A large file goes out in chunks of a quarter megabyte; the default 64 KB would stall every flush until
+            // Under TLS a large file goes out in chunks of a quarter megabyte; the default 64 KB would stall every flush until
             // the socket drained, leaving the link idle between chunks.
             kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             if (options.HttpPort is { } httpPort)

@@ -195,8 +195,12 @@ internal static class SocketOutput
                 new ConnectionAbortedException("The client read the file too slowly.")), connection);
             // The socket's file send takes a stream of a handle opened for asynchronous use; it closes the handle with it.
             using var stream = new FileStream(file, FileAccess.Read, bufferSize: 0, isAsync: true);
-            _fileSend ??= new SocketAsyncEventArgs();
-            _fileSend.Completed += Completed;
+            if (_fileSend is null)
+            {
+                _fileSend = new SocketAsyncEventArgs();
+                _fileSend.Completed += Completed;
+            }
+
             var end = offset + count;
             try
             {
@@ -207,7 +211,7 @@ internal static class SocketOutput
                     var sent = await SendFilePieceAsync(stream, offset, piece).ConfigureAwait(false);
                     if (sent <= 0)
                     {
-                        connection.Abort(new ConnectionAbortedException("The file ended before its length was sent."));
+                        Close(new EndOfStreamException("The file ended before its length was sent."));
                         return false;
                     }
 
@@ -218,10 +222,6 @@ internal static class SocketOutput
             {
                 Close(e);
                 return false;
-            }
-            finally
-            {
-                _fileSend.Completed -= Completed;
             }
 
             _sentAhead = count;

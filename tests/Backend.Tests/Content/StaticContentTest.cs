@@ -191,10 +191,14 @@ public sealed class StaticContentTest : IAsyncLifetime
         Assert.Equal(_bundle, bytes);
     }
 
-    [Fact]
-    public async Task Injected_faults_drop_corrupt_fail_and_then_stop()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Injected_faults_drop_corrupt_fail_and_then_stop(bool https)
     {
+        // Over plain HTTP a large file's body goes around the response's writer, unless a fault wrapped it.
         var path = "1.0.0/a/ui_0123456789abcdef.bundle";
+        Uri Url(string relative) => new(https ? _server.Server.HttpsUrl! : _server.Server.HttpUrl!, relative);
         _server.Faults.Add(new FaultRule(".bundle", FaultKind.ServerError));
         using (var failed = await _server.Client.GetAsync(Url(path)))
         {
