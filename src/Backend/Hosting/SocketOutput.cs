@@ -69,6 +69,7 @@ internal static class SocketOutput
         private long _sentAhead;
         private bool _closed;
         private bool _cancelPending;
+        private volatile bool _flushing;
         private SocketAsyncEventArgs? _fileSend;
         private TaskCompletionSource<int>? _fileSent;
 
@@ -147,6 +148,7 @@ internal static class SocketOutput
         /// <summary>Waits for the send of every segment, sending on from where the socket stopped if it took less.</summary>
         private async ValueTask<FlushResult> FinishAsync(Task<int> sending, CancellationToken cancellationToken)
         {
+            _flushing = true;
             try
             {
                 var skip = (long)await sending.ConfigureAwait(false);
@@ -170,8 +172,12 @@ internal static class SocketOutput
             {
                 Close(e);
             }
+            finally
+            {
+                Release();
+                _flushing = false;
+            }
 
-            Release();
             return Result();
         }
 
@@ -264,6 +270,14 @@ internal static class SocketOutput
 
         public override void Complete(Exception? exception = null)
         {
+            if (_flushing)
+            {
+                // Only when the connection is torn down under a send, which fails with it: the send releases its
+                // own buffers.
+                _closed = true;
+                return;
+            }
+
             if (exception is null && !_closed && _unflushed > 0)
             {
                 // Whatever was written last and never flushed still belongs to the answer.
@@ -321,13 +335,14 @@ internal static class SocketOutput
 
         private void Release()
         {
+            // Only what was sealed for the send is gone; bytes written since stay for the next flush.
             foreach (var segment in _full)
             {
+                _unflushed -= segment.Count;
                 ArrayPool<byte>.Shared.Return(segment.Array!);
             }
 
             _full.Clear();
-            _unflushed = 0;
         }
     }
 }
