@@ -37,7 +37,8 @@ public sealed class AtlasManagerTest : IDisposable
     public void A_panel_that_shows_gets_its_atlases_and_the_toolkit_draws_them_without_owning_them()
     {
         var a = _run.Open<WindowA>();
-        _run.StepUntil(() => Atlases.FindAtlas(Global)!.texture is not null && Atlases.FindAtlas(Home)!.texture is not null);
+        // The toolkit's item gets the texture on the waiting load's next frame, which may follow the load's own.
+        _run.StepUntil(() => Atlases.FindAtlas(Global)!.item?.texture?.nativeTexture is not null && Atlases.FindAtlas(Home)!.texture is not null);
 
         var record = Atlases.FindAtlas(Global)!;
         Assert.NotNull(record.item);
