@@ -205,8 +205,11 @@ public sealed class LoginPanelTest : IDisposable
         try
         {
             ShowMaintainDialog.Fire();
-            _run.StepUntil(() => !Panel.IsCountingDown && Panel.MaintainEndTimeText.Length > 0, "the first tick");
+            _run.StepUntil(() => Panel.MaintainEndTimeText.Length > 0, "the first tick");
             Assert.Contains("00:00:00", Panel.MaintainEndTimeText, StringComparison.Ordinal);
+            // Stopped by that very tick: a countdown left running would reload again a second later whenever the
+            // reload's hiding of the dialog took longer than that.
+            Assert.False(Panel.IsCountingDown);
 
             // The reload: the game may start, the configuration is the same, maintenance is over and no login tip is due.
             _run.StepUntil(() => restarts > 0, "the reload's restart");

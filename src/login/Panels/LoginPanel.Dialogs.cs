@@ -27,6 +27,9 @@ public sealed partial class LoginPanel
         "Incorrect number of parameters, support parameter {0} maintenance start time {1} maintenance end time";
 
     private Routine? timeLeftCoroutiner;
+
+    /// <summary>Which countdown is the live one; a tick of any other does nothing.</summary>
+    private int maintainCountdown;
     private string formatText = string.Empty;
     private SubPanelType subPanelType = SubPanelType.Maintain;
     private ConfirmComponent? confirmCommon;
@@ -216,7 +219,24 @@ public sealed partial class LoginPanel
                 formatText = L("Maintenance countdown");
             }
 
-            timeLeftCoroutiner = Coroutiner.Instance?.StartInterval(1f, _ => MaintainTick());
+            // The interval ticks once at its start, before it is kept here: a window already over stops the
+            // countdown in that tick, which would otherwise live on and reload a second time a second later.
+            var countdown = ++maintainCountdown;
+            var routine = Coroutiner.Instance?.StartInterval(1f, _ =>
+            {
+                if (countdown == maintainCountdown)
+                {
+                    MaintainTick();
+                }
+            });
+            if (countdown == maintainCountdown)
+            {
+                timeLeftCoroutiner = routine;
+            }
+            else if (routine is not null)
+            {
+                Coroutiner.Instance?.StopRoutine(routine);
+            }
         }
         else if (CheckProxy("CheckInMaintenance") && maintainEndTimeText is not null)
         {
@@ -226,6 +246,7 @@ public sealed partial class LoginPanel
 
     public void StopMaintainCooldown()
     {
+        maintainCountdown++;
         if (timeLeftCoroutiner is { } routine)
         {
             timeLeftCoroutiner = null;
