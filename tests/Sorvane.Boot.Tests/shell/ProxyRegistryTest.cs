@@ -56,7 +56,7 @@ public sealed class ProxyRegistryTest : IDisposable
         _shell.RegistProxy<bool>("HideLoadingBar", () => true);
         _shell.UnRegistProxy("HideLoadingBar");
         _shell.UnRegistProxy("NeverRegistered");
-        Assert.Empty(_host.LogCapture.Entries);
+        Assert.DoesNotContain(_host.LogCapture.Entries, IsMiss);
 
         _shell.CallProxy("HideLoadingBar");
         Assert.True(_host.LogCapture.Contains(LogType.Error, "Not exist proxy name: HideLoadingBar"));
@@ -69,8 +69,12 @@ public sealed class ProxyRegistryTest : IDisposable
         _shell.RegistProxy<bool, string>("GetTranslateCcode", () => Tuple.Create(false, (string)null!));
 
         Assert.Equal((false, null), _shell.CallProxy<bool, string>("GetTranslateCcode"));
-        Assert.Empty(_host.LogCapture.Entries);
+        Assert.DoesNotContain(_host.LogCapture.Entries, IsMiss);
     }
+
+    // The log is the process's: a late failure of an earlier test's network call may land in it, so only the
+    // registry's own complaint counts.
+    private static bool IsMiss(LogEntry entry) => entry.Message.StartsWith("Not exist proxy name: ", StringComparison.Ordinal);
 
     [Fact]
     public void A_failing_proxy_reaches_the_caller_and_a_proxy_may_change_the_registry()

@@ -20,6 +20,7 @@ public sealed class RemoteConfigTest : IAsyncLifetime
     private readonly SocketsHttpHandler _handler = new();
     private readonly List<(bool OnMainThread, bool NewValues)> _callbacks = [];
     private BackendServer? _server;
+    private Task? _heldFetch;
 
     private string ConfigFile => Path.Combine(_root, "content", "config", "remote-config.json");
 
@@ -46,6 +47,13 @@ public sealed class RemoteConfigTest : IAsyncLifetime
             // A request still held by the server is cut off rather than waited for.
             await _server.StopAsync(new CancellationToken(canceled: true));
             await _server.DisposeAsync();
+        }
+
+        if (_heldFetch is not null)
+        {
+            // Fails with the stop. Left unobserved, its failure would be reported whenever the collector finalises
+            // it, into the log of whichever test runs then.
+            await Assert.ThrowsAnyAsync<Exception>(() => _heldFetch);
         }
 
         _handler.Dispose();
@@ -117,6 +125,7 @@ public sealed class RemoteConfigTest : IAsyncLifetime
         SpinUntil(() => Service.LastFetchStatus == LastFetchStatus.Success);
         _faults.Add(new FaultRule(Route, FaultKind.Slow, Delay: TimeSpan.FromHours(1)));
         var other = Service.FetchAsync(TimeSpan.Zero);
+        _heldFetch = other;
         Run(task);
 
         Assert.False(other.IsCompleted);
