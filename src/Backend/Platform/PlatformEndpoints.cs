@@ -38,8 +38,11 @@ internal static class PlatformEndpoints
             limits.OnRejected = (rejected, cancellationToken) =>
             {
                 rejected.HttpContext.Response.Headers.RetryAfter = "60";
-                return new ValueTask(Api.Error(StatusCodes.Status429TooManyRequests, ErrorCodes.RateLimited, ErrorCodes.BaseRateLimited,
-                    "Too many login attempts from this address; wait a minute.").ExecuteAsync(rejected.HttpContext));
+                // The device telemetry shares the logins' budget but is no login attempt: its routes name what they limit.
+                var message = rejected.HttpContext.GetEndpoint()?.Metadata.GetMetadata<LimitedAs>()?.Message
+                    ?? "Too many login attempts from this address; wait a minute.";
+                return new ValueTask(Api.Error(StatusCodes.Status429TooManyRequests, ErrorCodes.RateLimited, ErrorCodes.BaseRateLimited, message)
+                    .ExecuteAsync(rejected.HttpContext));
             };
         });
 
@@ -74,9 +77,10 @@ internal static class PlatformEndpoints
         api.MapPost(A(R.ThirdPartyCreate), H(c => Accounts.ThirdPartyCreate(c, p))).RequireRateLimiting(LoginPolicy);
 
         // Device telemetry, sent before any login (the user is recorded when a session comes with it).
-        api.MapPost(A(R.Attribution), H(c => Services.Attribution(c, p))).RequireRateLimiting(LoginPolicy);
-        api.MapPost(A(R.AnalyticsConsent), H(c => Services.Consent(c, p))).RequireRateLimiting(LoginPolicy);
-        api.MapPost(A(R.LaunchDiagnosis), H(c => Services.LaunchDiagnosis(c, p))).RequireRateLimiting(LoginPolicy);
+        var reports = new LimitedAs("Too many reports from this device's address; wait a minute.");
+        api.MapPost(A(R.Attribution), H(c => Services.Attribution(c, p))).RequireRateLimiting(LoginPolicy).WithMetadata(reports);
+        api.MapPost(A(R.AnalyticsConsent), H(c => Services.Consent(c, p))).RequireRateLimiting(LoginPolicy).WithMetadata(reports);
+        api.MapPost(A(R.LaunchDiagnosis), H(c => Services.LaunchDiagnosis(c, p))).RequireRateLimiting(LoginPolicy).WithMetadata(reports);
 
         // With a session.
         var user = api.MapGroup("").AddEndpointFilter(new SessionFilter(p));
@@ -133,6 +137,9 @@ internal static class PlatformEndpoints
     private static Delegate H(Func<HttpContext, IResult> handler) => handler;
 
     private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>The refusal's message of a rate-limited route that is not a login.</summary>
+    private sealed record LimitedAs(string Message);
 }
 
 /// <summary>What a server without the platform API still answers: the published app configurations, by name.</summary>

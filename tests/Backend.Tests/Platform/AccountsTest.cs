@@ -126,6 +126,7 @@ public sealed class AccountsTest(PostgresFixture postgres)
         var limited = await PlatformFixture.ErrorAsync(await server.PostAsync(Routes.PassportLogin,
             new PassportRequest("ann", "correct horse", "device-gggggggg", ""), PlatformJson.Default.PassportRequest), 429);
         Assert.Equal(ErrorCodes.RateLimited, limited.Code);
+        Assert.Contains("login attempts", limited.Message, StringComparison.Ordinal);
     }
 
     [Fact]

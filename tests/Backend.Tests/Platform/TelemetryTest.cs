@@ -88,7 +88,10 @@ public sealed class TelemetryTest(PostgresFixture postgres)
         var limited = answers.Where(a => a.StatusCode == HttpStatusCode.TooManyRequests).ToList();
         Assert.NotEmpty(limited);
         Assert.All(answers, a => Assert.Contains(a.StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests }));
-        Assert.Equal(ErrorCodes.RateLimited, (await PlatformFixture.ErrorAsync(limited[0], 429)).Code);
+        var refusal = await PlatformFixture.ErrorAsync(limited[0], 429);
+        Assert.Equal(ErrorCodes.RateLimited, refusal.Code);
+        // A report is no login attempt, though it shares the logins' budget.
+        Assert.DoesNotContain("login", refusal.Message, StringComparison.OrdinalIgnoreCase);
         Assert.Equal("60", limited[0].Headers.RetryAfter?.ToString());
         var stored = await server.Store.CountAsync(table);
         Assert.Equal(table == StoreTable.AnalyticsConsents ? 1 : answers.Count(a => a.StatusCode == HttpStatusCode.OK), stored);
