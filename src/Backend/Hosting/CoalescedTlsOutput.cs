@@ -17,7 +17,7 @@ internal static class CoalescedTlsOutput
     public static ConnectionDelegate Use(ConnectionDelegate next) => async context =>
     {
         var transport = context.Transport;
-        context.Transport = new Pipe(transport.Input, new Writer(transport.Output, context.Features));
+        context.Transport = new DuplexPipe(transport.Input, new Writer(transport.Output, context.Features));
         try
         {
             await next(context).ConfigureAwait(false);
@@ -27,13 +27,6 @@ internal static class CoalescedTlsOutput
             context.Transport = transport;
         }
     };
-
-    private sealed class Pipe(PipeReader input, PipeWriter output) : IDuplexPipe
-    {
-        public PipeReader Input { get; } = input;
-
-        public PipeWriter Output { get; } = output;
-    }
 
     private sealed class Writer(PipeWriter inner, Microsoft.AspNetCore.Http.Features.IFeatureCollection features) : PipeWriter
     {

@@ -28,7 +28,7 @@ internal static class SocketOutput
         var transport = context.Transport;
         var writer = new Writer(socket, context);
         context.Features.Set(new FileSender(writer));
-        context.Transport = new Pipe(transport.Input, writer);
+        context.Transport = new DuplexPipe(transport.Input, writer);
         try
         {
             await next(context).ConfigureAwait(false);
@@ -40,13 +40,6 @@ internal static class SocketOutput
             await transport.Output.CompleteAsync().ConfigureAwait(false);
         }
     };
-
-    private sealed class Pipe(PipeReader input, PipeWriter output) : IDuplexPipe
-    {
-        public PipeReader Input { get; } = input;
-
-        public PipeWriter Output { get; } = output;
-    }
 
     internal sealed class Writer(Socket socket, ConnectionContext connection) : PipeWriter
     {
