@@ -17,8 +17,12 @@ internal sealed class ConfigFiles(string contentRoot)
 
     private readonly ConcurrentDictionary<string, (DateTime Written, long Length, object Value)> _cache = new(StringComparer.Ordinal);
 
-    /// <summary>The parsed file, or null when it is not published; a file that does not parse throws <see cref="InvalidDataException"/>.</summary>
-    public T? Read<T>(string fileName, JsonTypeInfo<T> typeInfo)
+    /// <summary>
+    /// The parsed file, or null when it is not published; a file that does not parse, or that
+    /// <paramref name="validate"/> refuses (with <see cref="InvalidDataException"/>), throws. A file is checked once
+    /// per change, as it is parsed, and kept only when it passed.
+    /// </summary>
+    public T? Read<T>(string fileName, JsonTypeInfo<T> typeInfo, Action<T>? validate = null)
         where T : class
     {
         var path = Path.Combine(contentRoot, Folder, fileName);
@@ -45,6 +49,7 @@ internal sealed class ConfigFiles(string contentRoot)
             throw new InvalidDataException($"The published configuration '{path}' cannot be read: {e.Message}", e);
         }
 
+        validate?.Invoke(value);
         _cache[path] = (info.LastWriteTimeUtc, info.Length, value);
         return value;
     }

@@ -120,16 +120,8 @@ internal static class Agreements
     }
 
     /// <summary>The published file, its languages checked; null when none is published, and a bad file throws <see cref="InvalidDataException"/>.</summary>
-    private static AgreementsFile? Read(PlatformContext platform)
-    {
-        var file = platform.Config.Read(FileName, ConfigJson.Default.AgreementsFile);
-        if (file is not null)
-        {
-            AgreementLanguages.Validate(file);
-        }
-
-        return file;
-    }
+    private static AgreementsFile? Read(PlatformContext platform) =>
+        platform.Config.Read(FileName, ConfigJson.Default.AgreementsFile, AgreementLanguages.Validate);
 
     private static IResult NoFile() => Api.NotFound("No agreements are published.");
 }
