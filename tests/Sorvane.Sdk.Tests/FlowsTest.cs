@@ -223,13 +223,16 @@ public sealed class FlowsTest : IDisposable
         var counts = new List<int>();
         var tickets = sdk.GetPreparedOperations().GetTicketService();
         tickets.SetUnreadMessageCountDelegate(counts.Add);
-        _run.StepUntil(() => counts.Count == 1, "the count");
-        Assert.Equal([1], counts);
+        // Frames are stepped as fast as they go, a minute of frame time in about a second, so a slow answer can
+        // arrive together with the next minute's: every count given is the one reply.
+        _run.StepUntil(() => counts.Count >= 1, "the count");
+        Assert.All(counts, count => Assert.Equal(1, count));
 
         QPLError? shown = null;
+        var before = counts.Count;
         tickets.ShowPanel(e => shown = e);
         // The count is also asked again once a minute of frame time, which a slow answer lets pass: at least one more.
-        _run.StepUntil(() => shown is not null && counts.Count >= 2, "the panel and a new count");
+        _run.StepUntil(() => shown is not null && counts.Count > before, "the panel and a new count");
         Assert.True(shown!.IsNone());
         Assert.Contains("/support?topic=tickets&sso_token=", Assert.Single(_run.Browser.Opened).PathAndQuery, StringComparison.Ordinal);
     }
